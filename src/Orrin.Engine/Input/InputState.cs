@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Orrin.Engine;
+
+/// <summary>One touch on a touch screen.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>
+/// Raw input as a backend sampled it for one frame. Pointer position is in screen pixels with the
+/// origin at the top-left corner.
+/// </summary>
+public sealed class InputState
+{
+    public const int PointerButtons = 3;
+    public readonly bool[] Keys = new bool[(int)KeyCode.Count];
+    public readonly bool[] Buttons = new bool[PointerButtons];
+    public Vector2 PointerPosition;
+    public float Wheel;
+    public readonly List<Touch> Touches = new();
+    /// <summary>Characters typed this frame, in order.</summary>
+    public readonly List<char> TypedChars = new();
+
+    public void CopyTo(InputState other)
+    {
+        Array.Copy(Keys, other.Keys, Keys.Length);
+        Array.Copy(Buttons, other.Buttons, Buttons.Length);
+        other.PointerPosition = PointerPosition;
+        other.Wheel = Wheel;
+        other.Touches.Clear();
+        other.Touches.AddRange(Touches);
+        other.TypedChars.Clear();
+        other.TypedChars.AddRange(TypedChars);
+    }
+}

@@ -1,0 +1,291 @@
+namespace Orrin.Engine;
+
+/// <summary>
+/// One running engine: its objects, components, time, input, tasks and timers, and the frame loop.
+/// One engine is current at a time (the static views read it); creating one makes it current.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneComponent> _components = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<IEngineSystem> _systems = new();
+    private float _fixedAccumulator;
+    private bool _hadFocus = true;
+    private bool _quitRequested;
+    private bool _disposed;
+
+    private static readonly Predicate<SceneComponent> ComponentGone = static c => c.IsDestroyed;
+    private static readonly Predicate<SceneObject> ObjectGone = static o => o.IsDestroyed;
+
+    public Engine(IPlatformBackend backend)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Time = new GameTime();
+        Input = new InputSystem();
+        Tasks = new TaskScheduler(this);
+        Timers = new TimerService(this);
+        Scenes = new SceneManager(this);
+        _current = this;
+    }
+
+    /// <summary>A headless engine with a fixed frame time, for tests and tools.</summary>
+    public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f) =>
+        new(new HeadlessBackend(width, height, frameTime));
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
+    public static Engine? TryCurrent => _current;
+
+    public IPlatformBackend Backend { get; }
+    public bool IsHeadless => Backend.IsHeadless;
+    public GameTime Time { get; }
+    public InputSystem Input { get; }
+    public TaskScheduler Tasks { get; }
+    public TimerService Timers { get; }
+    public SceneManager Scenes { get; }
+    public bool IsRunning => !_quitRequested && !_disposed;
+
+    /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public int ComponentCount => _components.Count;
+
+    public int TargetFrameRate
+    {
+        get => Time.TargetFrameRate;
+        set
+        {
+            Time.TargetFrameRate = value;
+            Backend.SetTargetFrameRate(value);
+        }
+    }
+
+    /// <summary>Raised at the very end of each frame, after destruction.</summary>
+    public event Action? FrameEnded;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Asks the loop to stop after this frame; quit calls reach the components.</summary>
+    public void Quit() => _quitRequested = true;
+
+    internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
+    internal void RegisterComponent(SceneComponent c) => _components.Add(c);
+
+    internal void ScheduleDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void DestroySceneObjects(Scene scene)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed && !o.KeptAcrossScenes && ReferenceEquals(o.Scene, scene) && o.Transform.Parent is null)
+                EngineObject.Destroy(o);
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, Quit is called, or maxFrames have run.</summary>
+    public void Run(long maxFrames = -1)
+    {
+        long frames = 0;
+        while (IsRunning && !Backend.CloseRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            RunFrame();
+            frames++;
+        }
+        Shutdown();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count && !_disposed; i++) RunFrame();
+    }
+
+    /// <summary>One frame: input, start calls, physics steps, updates and tasks, late phase, GUI, drawing, destruction.</summary>
+    public void RunFrame()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        _current = this;
+        InFrame = true;
+        Time.BeginFrame(Backend.NextFrameDelta());
+        Input.Sample(Backend);
+        CheckFocus();
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.AfterInput(e));
+
+        RunStartCalls();
+        RunFixedSteps();
+
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.Update && c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.Update(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+        Timers.Tick();
+        Tasks.ResumeAll();
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.LateUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.OnGui && c.IsActiveAndEnabled)
+            {
+                try { c.OnGui(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.BeforeRender(e));
+        try { Backend.Render(this); } catch (Exception ex) when (ex is not HeadlessModeException) { EngineLog.Exception(ex); }
+
+        FlushDestroyed();
+        Time.EndFrame();
+        InFrame = false;
+        FrameEnded?.Invoke();
+    }
+
+    private void RunStartCalls()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            if (c.Mask.Start)
+            {
+                try { c.Start(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        // Float error must not drop a step: 0.02 s frames give one step each.
+        while (_fixedAccumulator >= step - 1e-6f)
+        {
+            _fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled)
+                {
+                    try { c.FixedUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
+                }
+            }
+            Time.InFixedStep = false;
+        }
+    }
+
+    private void CheckFocus()
+    {
+        bool focus = Backend.HasFocus;
+        if (focus == _hadFocus) return;
+        _hadFocus = focus;
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.Focus && c.IsActiveAndEnabled)
+            {
+                try { c.OnApplicationFocus(focus); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+    }
+
+    /// <summary>Tells every component the application paused or resumed (minimised, suspended).</summary>
+    public void NotifyPause(bool paused)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.Pause && c.IsActiveAndEnabled)
+            {
+                try { c.OnApplicationPause(paused); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+    }
+
+    /// <summary>Tears down everything destroyed this frame (and whatever that tear-down destroys).</summary>
+    internal void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0) return;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj is SceneComponent c) c.TearDown();
+            else if (obj is SceneObject o) o.Transform.DetachFromParent();
+        }
+        _destroyQueue.Clear();
+        _components.RemoveAll(ComponentGone);
+        _objects.RemoveAll(ObjectGone);
+    }
+
+    internal void Invoke(SceneComponent c, Action<SceneComponent> call)
+    {
+        try { call(c); } catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    private void Guard(IEngineSystem s, Action<IEngineSystem, Engine> call)
+    {
+        try { call(s, this); } catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    /// <summary>Quit calls to every component, then everything is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_disposed) return;
+        _current = this;
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Mask.Quit && !c.IsDestroyed)
+            {
+                try { c.OnApplicationQuit(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i].Transform.Parent is null) EngineObject.Destroy(_objects[i]);
+        FlushDestroyed();
+        Tasks.Clear();
+        Timers.Clear();
+        _quitRequested = true;
+        _disposed = true;
+        Backend.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    public void Dispose() => Shutdown();
+
+    /// <summary>Writes the last frame as PNG; fails with a clear message when headless.</summary>
+    public void SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+}

@@ -1,0 +1,47 @@
+namespace Orrin.Engine;
+
+/// <summary>Frame timing of one engine. Read it through <see cref="Engine.Time"/> or the static <see cref="Time"/>.</summary>
+public sealed class GameTime
+{
+    public const float DefaultFixedStep = 0.02f;
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Game time since start, in seconds (scaled).</summary>
+    public double Time { get; private set; }
+    /// <summary>Real time since start, in seconds.</summary>
+    public double UnscaledTime { get; private set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedStep;
+    /// <summary>Frames completed so far; the first frame is frame 0.</summary>
+    public long FrameCount { get; private set; }
+    /// <summary>Frames per second the loop aims for; -1 for as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>True while the physics step runs, so DeltaTime reads the fixed step.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        UnscaledDeltaTime = MathF.Max(0f, realDelta);
+        UnscaledTime += UnscaledDeltaTime;
+        DeltaTime = MathF.Min(UnscaledDeltaTime, MaximumDeltaTime) * TimeScale;
+        Time += DeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}
+
+/// <summary>Static view of the current engine's time.</summary>
+public static class FrameTime
+{
+    private static GameTime T => Engine.Current.Time;
+    /// <summary>Seconds of game time this frame (the fixed step while the physics step runs).</summary>
+    public static float Delta => T.InFixedStep ? T.FixedDeltaTime : T.DeltaTime;
+    public static float UnscaledDelta => T.UnscaledDeltaTime;
+    public static float Scale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float GameSeconds => (float)T.Time;
+    public static float RealSeconds => (float)T.UnscaledTime;
+    public static float FixedStep => T.FixedDeltaTime;
+    public static long FrameCount => T.FrameCount;
+}

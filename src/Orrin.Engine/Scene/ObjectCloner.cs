@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Orrin.Engine;
+
+/// <summary>
+/// Clones a template object tree. Component fields are copied; any field that refers to an object
+/// or component inside the template tree is pointed at its clone instead (also inside arrays and
+/// lists). Other references are shared with the template.
+/// </summary>
+public static class ObjectCloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        if (template.IsDestroyed) throw new ArgumentException("Cannot clone a destroyed object.", nameof(template));
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pending = new List<(SceneObject Obj, SceneComponent Clone)>();
+        var root = CloneTree(template, map, pending);
+        root.Name = template.Name + "(Clone)";
+        foreach (var (_, clone) in pending) RemapFields(clone, map);
+        // Attach after every field is in place, so created calls see the whole clone.
+        foreach (var (obj, clone) in pending) obj.AttachComponent(clone);
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        return root;
+    }
+
+    public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : SceneComponent
+    {
+        var root = Instantiate(templateComponent.SceneObject, parent);
+        var index = IndexOf(templateComponent);
+        return (T)root.Components[index];
+    }
+
+    private static int IndexOf(SceneComponent c)
+    {
+        var list = c.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        throw new InvalidOperationException("Component is not on its object.");
+    }
+
+    private static SceneObject CloneTree(SceneObject source, Dictionary<EngineObject, EngineObject> map, List<(SceneObject, SceneComponent)> pending)
+    {
+        var copy = new SceneObject(source.Name, source.Engine);
+        copy.SetActive(source.ActiveSelf);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var clone = (SceneComponent)Activator.CreateInstance(c.GetType())!;
+            foreach (var f in Fields(c.GetType())) f.SetValue(clone, f.GetValue(c));
+            clone.Enabled = c.Enabled;
+            map[c] = clone;
+            pending.Add((copy, clone));
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.SceneObject.IsDestroyed) continue;
+            var childCopy = CloneTree(child.SceneObject, map, pending);
+            childCopy.Transform.SetParent(copy.Transform, false);
+        }
+        return copy;
+    }
+
+    private static void RemapFields(SceneComponent clone, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in Fields(clone.GetType()))
+        {
+            object? value = f.GetValue(clone);
+            switch (value)
+            {
+                case EngineObject eo when map.TryGetValue(eo, out var mapped):
+                    f.SetValue(clone, mapped);
+                    break;
+                case Transform t when map.TryGetValue(t.SceneObject, out var mappedObj):
+                    f.SetValue(clone, ((SceneObject)mappedObj).Transform);
+                    break;
+                case Array arr when IsEngineElement(arr.GetType().GetElementType()!):
+                    var newArr = (Array)arr.Clone();
+                    for (int i = 0; i < newArr.Length; i++) newArr.SetValue(Remap(newArr.GetValue(i), map), i);
+                    f.SetValue(clone, newArr);
+                    break;
+                case IList list when value.GetType().IsGenericType && IsEngineElement(value.GetType().GetGenericArguments()[0]):
+                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) newList.Add(Remap(item, map));
+                    f.SetValue(clone, newList);
+                    break;
+            }
+        }
+    }
+
+    private static bool IsEngineElement(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
+
+    private static object? Remap(object? item, Dictionary<EngineObject, EngineObject> map) => item switch
+    {
+        EngineObject eo when map.TryGetValue(eo, out var m) => m,
+        Transform t when map.TryGetValue(t.SceneObject, out var mo) => ((SceneObject)mo).Transform,
+        _ => item,
+    };
+
+    /// <summary>Instance fields declared by the component's own types (not the engine's base classes).</summary>
+    internal static FieldInfo[] Fields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var type = t; type is not null && type != typeof(SceneComponent); type = type.BaseType)
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsInitOnly) list.Add(f); // readonly fields are built fresh by the constructor
+            var arr = list.ToArray();
+            FieldCache[t] = arr;
+            return arr;
+        }
+    }
+}

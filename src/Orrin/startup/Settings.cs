@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace Orrin;
+
+/// <summary>
+/// Deployment settings: every default lives here. A value comes from, in order of precedence, a
+/// command-line option ("--resource-host 10.0.0.5:10191"), an environment variable
+/// ("ORRIN_RESOURCE_HOST"), then the default below. Secrets never appear in <see cref="Describe"/>.
+/// </summary>
+public sealed class Settings
+{
+    private static Settings _current = new();
+
+    /// <summary>One setting: its option name, default, and whether it is a secret.</summary>
+    public sealed record Definition(string Option, string Default, bool Secret, string Help)
+    {
+        public string EnvironmentVariable => "ORRIN_" + Option.Replace('-', '_').ToUpperInvariant();
+    }
+
+    public static readonly Definition ResourceHostDef = new("resource-host", "127.0.0.1:10191", false, "host:port of the resource server");
+    public static readonly Definition ArchivePasswordDef = new("archive-password", "Tamrix@@302", true, "password of the enciphered archives");
+    public static readonly Definition ErrorReportUrlDef = new("error-report-url", "", false, "HTTP endpoint error reports are posted to; empty writes them to the data folder");
+    public static readonly Definition ErrorReportMaxRecordsDef = new("error-report-max-records", "500", false, "error records kept while a report is in flight; the oldest are dropped");
+    public static readonly Definition DataDirDef = new("data-dir", "", false, "per-user persistent data folder");
+    public static readonly Definition PackagedDirDef = new("packaged-dir", "", false, "packaged read-only content folder");
+    public static readonly Definition GameServerHostDef = new("game-server-host", "127.0.0.1", false, "game server host");
+    public static readonly Definition GameServerPortDef = new("game-server-port", "10200", false, "game server port");
+    public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
+    public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
+    public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
+    public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
+    public static readonly Definition TapTapServerUrlDef = new("taptap-server-url", "", false, "TapTap login server URL");
+
+    public static IReadOnlyList<Definition> All { get; } = new[]
+    {
+        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef,
+        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
+    };
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
+    public static Settings Current
+    {
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public Settings() : this(Array.Empty<string>(), _ => null) { }
+
+    /// <summary>Reads settings from options and environment. Unknown "--x" options are left for the caller.</summary>
+    public Settings(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        foreach (var def in All)
+        {
+            string? v = environment(def.EnvironmentVariable);
+            for (int i = 0; i < args.Count - 1; i++)
+                if (args[i] == "--" + def.Option) v = args[i + 1];
+            if (v is not null) _values[def.Option] = v;
+        }
+    }
+
+    public static Settings FromEnvironment(IReadOnlyList<string> args) => new(args, Environment.GetEnvironmentVariable);
+
+    public static bool IsSettingOption(string arg) => All.Any(d => "--" + d.Option == arg);
+
+    public string Get(Definition def) => _values.TryGetValue(def.Option, out var v) ? v : def.Default;
+
+    public Settings With(Definition def, string value)
+    {
+        var copy = new Settings();
+        foreach (var kv in _values) copy._values[kv.Key] = kv.Value;
+        copy._values[def.Option] = value;
+        return copy;
+    }
+
+    public string ResourceHost => Get(ResourceHostDef);
+    public string ArchivePassword => Get(ArchivePasswordDef);
+    public string ErrorReportUrl => Get(ErrorReportUrlDef);
+    public int ErrorReportMaxRecords => GetInt(ErrorReportMaxRecordsDef, 1);
+    public string GameServerHost => Get(GameServerHostDef);
+    public int GameServerPort => GetInt(GameServerPortDef, 1);
+    public string HotfixUrl => Get(HotfixUrlDef);
+    public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
+    public string TapTapClientId => Get(TapTapClientIdDef);
+    public string TapTapClientToken => Get(TapTapClientTokenDef);
+    public string TapTapServerUrl => Get(TapTapServerUrlDef);
+
+    /// <summary>Per-user persistent folder: the setting, else the user's local data folder.</summary>
+    public string DataDir
+    {
+        get
+        {
+            var v = Get(DataDirDef);
+            if (v.Length > 0) return Path.GetFullPath(v);
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "orrin-user");
+            return Path.Combine(local, "Orrin");
+        }
+    }
+
+    /// <summary>Packaged read-only content folder: the setting, else "content" beside the executable.</summary>
+    public string PackagedDir
+    {
+        get
+        {
+            var v = Get(PackagedDirDef);
+            return v.Length > 0 ? Path.GetFullPath(v) : Path.Combine(AppContext.BaseDirectory, "content");
+        }
+    }
+
+    private int GetInt(Definition def, int min)
+    {
+        var raw = Get(def);
+        if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        throw new FormatException($"Setting --{def.Option} must be a whole number of at least {min}, not \"{raw}\".");
+    }
+
+    /// <summary>Checks every numeric setting; returns the first problem, or null.</summary>
+    public string? Validate()
+    {
+        try
+        {
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds;
+            if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
+            return null;
+        }
+        catch (FormatException ex) { return ex.Message; }
+    }
+
+    /// <summary>Settings for the log: secrets are shown as set or not, never their value.</summary>
+    public string Describe() => string.Join(", ", All.Select(d => d.Secret
+        ? $"{d.Option}=<{(_values.ContainsKey(d.Option) ? "set" : "default")}>"
+        : $"{d.Option}={Get(d)}"));
+}
