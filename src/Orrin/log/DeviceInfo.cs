@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orrin;
+
+/// <summary>
+/// Desktop stand-ins for a phone's model name and unique identifier. The identifier is a hash of
+/// the machine id, so the raw id never leaves the machine.
+/// </summary>
+public static class DeviceInfo
+{
+    private static readonly Lazy<string> _model = new(ReadModel);
+    private static readonly Lazy<string> _uniqueId = new(ReadUniqueId);
+
+    public static string Model => _model.Value;
+    public static string UniqueId => _uniqueId.Value;
+
+    private static string ReadModel()
+    {
+        foreach (var path in new[] { "/sys/devices/virtual/dmi/id/product_name", "/proc/device-tree/model" })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var text = File.ReadAllText(path).Trim('\0', ' ', '\n', '\r');
+                    if (text.Length > 0) return text;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return Environment.OSVersion.Platform + " " + Environment.MachineName;
+    }
+
+    private static string ReadUniqueId()
+    {
+        string source = Environment.MachineName;
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(path)) { source = File.ReadAllText(path).Trim(); break; }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("orrin-device:" + source));
+        return Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
+    }
+}
