@@ -9,10 +9,9 @@ bash scripts/install-deps.sh
 dotnet restore Orrin.slnx
 dotnet build Orrin.slnx --no-restore -c Debug
 
-run_tests() { dotnet test Orrin.slnx --no-build -c Debug --logger "console;verbosity=normal" "$@"; }
-
+test_cmd=(dotnet test Orrin.slnx --no-build -c Debug "$@")
 if [ -n "${DISPLAY:-}" ]; then
-  run_tests "$@"
+  "${test_cmd[@]}"
 else
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests \"\$@\"" _ "$@"
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
 fi
