@@ -91,6 +91,8 @@ public static partial class Logger
         m_canTakeError = true;
     }
 
+    internal static int UploadsAwaitingDelivery => m_webClient.CompletedAwaitingDelivery;
+
     /// <summary>Main thread, every frame: raises the completions of finished uploads.</summary>
     internal static void DeliverUploadCompletions() => m_webClient.DeliverCompletions();
 

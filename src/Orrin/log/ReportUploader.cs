@@ -35,6 +35,9 @@ internal sealed class ReportUploader
         _ = PostAsync(url, text, stallSeconds);
     }
 
+    /// <summary>Finished uploads not yet raised on the main thread.</summary>
+    public int CompletedAwaitingDelivery => _completed.Count;
+
     public void DeliverCompletions()
     {
         while (_completed.TryDequeue(out var outcome)) UploadStringCompleted?.Invoke(outcome);
