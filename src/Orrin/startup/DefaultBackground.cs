@@ -27,7 +27,7 @@ public static class DefaultBackground
             for (int x = 0; x < Width; x++)
             {
                 float edge = HexEdgeCloseness(x, y, colStep, rowStep, cell);
-                // The lattice fades out towards the top so the tips and bar stay readable below it.
+                // The lattice shows over the warm horizon and fades out into the night sky above.
                 float lineStrength = edge * 0.10f * (1f - t);
                 texture.SetPixel(x, y, Color.Lerp(sky, Line, lineStrength));
             }

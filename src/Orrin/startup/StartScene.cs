@@ -26,8 +26,8 @@ public static class StartScene
         BuildCamera();
         var loading = BuildLoadingCanvas();
         loading.ShowTips("加载资源");
-        // The loading screen registers itself on creation, before any component starts; the
-        // start-up driver is attached to this object.
+        // The start-up driver (Main) goes on this object. The loading screen above registered
+        // itself on creation, so it is set before the driver's first frame.
         new SceneObject(DriverName);
     }
 
