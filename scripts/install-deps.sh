@@ -14,6 +14,7 @@ packages=(
   libxinerama1       # GLFW: multi-monitor layout
   libxcursor1        # GLFW: cursors
   libxi6             # GLFW: input extension
+  libx11-xcb1 libxext6 libxrender1 libxxf86vm1  # loaded at run time by raylib's GLFW
   fonts-dejavu-core  # Latin glyphs
   fonts-droid-fallback # CJK glyphs (Droid Sans Fallback)
 )
