@@ -49,7 +49,7 @@ public static class ClientApp
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            LogQuietly(() => EngineLog.Exception(ex));
             stderr.WriteLine($"Orrin client failed: {ex.Message}");
             return ExitFailed;
         }
@@ -74,7 +74,7 @@ public static class ClientApp
         }
         catch (NoDisplayException ex)
         {
-            EngineLog.Error(ex.Message);
+            LogQuietly(() => EngineLog.Error(ex.Message));
             stderr.WriteLine(ex.Message);
             return ExitNoDisplay;
         }
@@ -106,7 +106,7 @@ public static class ClientApp
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
                 {
-                    EngineLog.Error($"Cannot write the screenshot {options.Screenshot}: {ex.Message}");
+                    LogQuietly(() => EngineLog.Error($"Cannot write the screenshot {options.Screenshot}: {ex.Message}"));
                     stderr.WriteLine($"Cannot write the screenshot {options.Screenshot}: {ex.Message}");
                     code = ExitFailed;
                 }
@@ -118,5 +118,14 @@ public static class ClientApp
         {
             engine.Shutdown();
         }
+    }
+
+    // A failure goes to stderr as one line; the log file still records it.
+    private static void LogQuietly(Action log)
+    {
+        bool echo = EngineLog.WriteToConsole;
+        EngineLog.WriteToConsole = false;
+        try { log(); }
+        finally { EngineLog.WriteToConsole = echo; }
     }
 }
