@@ -39,6 +39,13 @@ public class DrawingTests
         tex.SetPixel(0, 1, Green); tex.SetPixel(1, 1, Green);
         tex.Apply();
         Pixels.AssertColor(Green, w.Draw().GetPixel(60, 155), "re-uploaded sprite");
+
+        // A destroyed texture gives its GPU copy back and is no longer drawn.
+        Assert.Equal(1, w.Backend.Textures.Count);
+        EngineObject.Destroy(tex);
+        Assert.Equal(0, w.Backend.Textures.Count);
+        Assert.Null(tex.NativeHandle);
+        Pixels.AssertColor(White, w.Draw().GetPixel(60, 155), "image whose sprite texture is gone");
     }
 
     [Fact]

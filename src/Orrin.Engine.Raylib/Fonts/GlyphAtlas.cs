@@ -93,7 +93,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         foreach (var face in _faces)
         {
-            var glyphs = face.Rasterise(PixelSize, _scratch, n);
+            // A fallback face is rasterised so that its em matches the first face's, on the same baseline.
+            var primary = _faces[0];
+            int size = Math.Max(1, (int)MathF.Round(PixelSize * primary.EmFraction / face.EmFraction));
+            int shift = (int)MathF.Round(PixelSize * primary.AscentFraction - size * face.AscentFraction);
+            var glyphs = face.Rasterise(size, _scratch, n);
             if (glyphs == null) continue;
             _batches.Add(((nint)glyphs, n));
             int stillMissing = 0;
@@ -102,8 +106,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 if (FontFace.IsMissing(glyphs[i])) _scratch[stillMissing++] = _scratch[i];
                 else
                 {
+                    var g = glyphs[i];
+                    g.OffsetY += shift;
                     _slots[_scratch[i]] = _glyphs.Count;
-                    _glyphs.Add(glyphs[i]);
+                    _glyphs.Add(g);
                 }
             }
             n = stillMissing;
@@ -123,8 +129,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Image image;
         try
         {
-            for (int i = 0; i < count; i++) all[i] = _glyphs[i];
-            image = RL.GenImageFontAtlas(all, &recs, count, PixelSize, Padding, 0);
+            // raylib packs rows one "font size" high: give it the tallest bitmap, as fallback glyphs may exceed the size.
+            int rowHeight = PixelSize;
+            for (int i = 0; i < count; i++)
+            {
+                all[i] = _glyphs[i];
+                rowHeight = Math.Max(rowHeight, all[i].Image.Height);
+            }
+            image = RL.GenImageFontAtlas(all, &recs, count, rowHeight, Padding, 0);
         }
         finally { NativeMemory.Free(all); }
 
