@@ -49,6 +49,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void LayoutFollowsAResizedWindow()
+    {
+        using var w = TestWindow.Open(200, 150);
+        var full = w.Image(0, 0, 0, 0, Color.Red);
+        full.Rect.SetStretch(right: 20);
+        w.Draw();
+        RL.SetWindowSize(300, 200);
+        w.Engine.RunFrame(); // the new size is seen from the next frame on
+        var shot = w.Draw();
+        Assert.Equal((300, 200), (shot.Width, shot.Height));
+        Assert.Equal(new ScreenRect(0, 0, 280, 200), full.Rect.ScreenRect);
+        Pixels.AssertColor(Red, shot.GetPixel(270, 190), "stretched image after the resize");
+        Pixels.AssertColor(Black, shot.GetPixel(290, 100), "inset after the resize");
+    }
+
+    [Fact]
     public void CameraBackgroundClearsTheFrame()
     {
         using var w = TestWindow.Open(160, 120);

@@ -47,7 +47,8 @@ public abstract class UISelectable : SceneComponent
 
     protected internal override void OnDisabled()
     {
-        IsHovered = IsPressed = false;
+        // The UI system drops a disabled widget from hover, press and focus on its next frame.
+        IsHovered = IsPressed = IsFocused = false;
         RefreshState();
     }
 

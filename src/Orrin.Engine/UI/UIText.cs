@@ -34,7 +34,8 @@ public sealed class UIText : UIGraphic
         string text = Text ?? "";
         float width = Wrap ? Rect.ScreenRect.Width : 0f;
         float size = PixelFontSize;
-        if (!ReferenceEquals(text, _laidOutText) || width != _laidOutWidth || size != _laidOutSize
+        // An empty line list is never a valid layout (a clone copies the cache keys but gets fresh lines).
+        if (_lines.Count == 0 || !ReferenceEquals(text, _laidOutText) || width != _laidOutWidth || size != _laidOutSize
             || !ReferenceEquals(measurer, _laidOutBy) || measurer.Version != _laidOutVersion)
         {
             TextLayout.Wrap(text, width, size, measurer, _lines);

@@ -72,3 +72,30 @@ public class PaintTests : UiTest
         Assert.Equal(new[] { "加载资源", "名字" }, painter.Requested);
     }
 }
+
+public class ClonedWidgetTests : UiTest
+{
+    [Fact]
+    public void AClonedButtonKeepsItsPartsAndWorksOnItsOwn()
+    {
+        var template = UiFactory.Button(Canvas.SceneObject, "Template", "确定");
+        Place(template, 0, 0, 100, 50);
+        Engine.RunFrame();
+        var painter = new RecordingPainter();
+        Ui.Paint(painter); // the template has laid out its text once
+
+        var clone = ObjectCloner.Instantiate(template, Canvas.Transform);
+        Place(clone, 0, 100, 100, 50);
+        int templateClicks = 0, cloneClicks = 0;
+        template.Clicked += () => templateClicks++;
+        clone.Clicked += () => cloneClicks++;
+        Click(50, 125);
+        Assert.Equal((0, 1), (templateClicks, cloneClicks));
+        Assert.NotSame(template.TargetGraphic, clone.TargetGraphic);
+        Assert.Single(clone.SceneObject.Components.OfType<UIRect>());
+
+        painter.Calls.Clear();
+        Ui.Paint(painter);
+        Assert.Equal(2, painter.Calls.Count(c => c.StartsWith("text 确定")));
+    }
+}
