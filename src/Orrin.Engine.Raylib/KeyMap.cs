@@ -7,6 +7,18 @@ internal static class KeyMap
 {
     public static readonly (KeyCode Engine, KeyboardKey Key)[] Pairs = Build();
 
+    private static readonly KeyCode[] ByRaylibKey = BuildReverse();
+
+    /// <summary>The engine key a raylib key presses, or None.</summary>
+    public static KeyCode ToEngine(int raylibKey) => (uint)raylibKey < (uint)ByRaylibKey.Length ? ByRaylibKey[raylibKey] : KeyCode.None;
+
+    private static KeyCode[] BuildReverse()
+    {
+        var map = new KeyCode[512];
+        foreach (var (engine, key) in Pairs) map[(int)key] = engine;
+        return map;
+    }
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var list = new List<(KeyCode, KeyboardKey)>();

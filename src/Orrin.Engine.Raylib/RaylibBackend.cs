@@ -87,6 +87,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Array.Clear(into.Keys);
         foreach (var (engineKey, key) in KeyMap.Pairs)
             if (RL.IsKeyDown(key)) into.Keys[(int)engineKey] = true;
+        // A key pressed and released between two frames still counts as down for this frame.
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            var k = KeyMap.ToEngine(key);
+            if (k != KeyCode.None) into.Keys[(int)k] = true;
+        }
         into.Buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         into.Buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.Buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
