@@ -30,10 +30,7 @@ public sealed partial class HexCell
         writer.Write(walled);
         writer.Write(hasIncomingRiver ? (byte)(HexCellRecord.RiverFlag + (int)incomingRiver) : (byte)0);
         writer.Write(hasOutgoingRiver ? (byte)(HexCellRecord.RiverFlag + (int)outgoingRiver) : (byte)0);
-        int roadFlags = 0;
-        for (int i = 0; i < roads.Length; i++)
-            if (roads[i]) roadFlags |= 1 << i;
-        writer.Write((byte)roadFlags);
+        writer.Write(roads);
         writer.Write(IsExplored);
     }
 
@@ -54,7 +51,7 @@ public sealed partial class HexCell
         incomingRiver = hasIncomingRiver ? (HexDirection)(record.IncomingRiver - HexCellRecord.RiverFlag) : default;
         hasOutgoingRiver = record.HasOutgoingRiver;
         outgoingRiver = hasOutgoingRiver ? (HexDirection)(record.OutgoingRiver - HexCellRecord.RiverFlag) : default;
-        for (int i = 0; i < roads.Length; i++) roads[i] = (record.Roads & (1 << i)) != 0;
+        roads = record.Roads;
         IsExplored = record.Explored;
         ShaderData?.RefreshVisibility(this);
     }

@@ -29,7 +29,8 @@ public sealed partial class HexCell : SceneComponent
     private HexDirection incomingRiver, outgoingRiver;
     // Built fresh for every cell, never shared with a template.
     private readonly HexCell?[] neighbors = new HexCell?[6];
-    private readonly bool[] roads = new bool[6];
+    // The six road flags, bit d for direction d: kept inside the cell, where the path search reads them.
+    private byte roads;
 
     public int Index { get; set; }
     public int ColumnIndex { get; set; }
@@ -69,8 +70,8 @@ public sealed partial class HexCell : SceneComponent
             if (ViewElevation != originalViewElevation) ShaderData?.ViewElevationChanged();
             RefreshPosition();
             ValidateRivers();
-            for (int i = 0; i < roads.Length; i++)
-                if (roads[i] && GetElevationDifference((HexDirection)i) > 1) SetRoad(i, false);
+            for (int i = 0; i < 6; i++)
+                if (HasRoad(i) && GetElevationDifference((HexDirection)i) > 1) SetRoad(i, false);
             Refresh();
         }
     }

@@ -16,6 +16,8 @@ public sealed partial class HexGrid
 
     public bool HasPath => currentPathExists;
 
+    internal int SearchFrontierPhase => searchFrontierPhase;
+
     public void FindPath(HexCell fromCell, HexCell toCell, HexUnit unit)
     {
         ClearPath();
@@ -94,13 +96,19 @@ public sealed partial class HexGrid
             for (HexCell current = currentPathTo!; !ReferenceEquals(current, currentPathFrom); current = current.PathFrom!)
             {
                 int turn = (current.Distance - 1) / speed;
-                current.SetLabel(turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                current.SetLabel(TurnLabel(turn));
                 current.EnableHighlight(PathColor);
             }
         }
         currentPathFrom?.EnableHighlight(StartColor);
         currentPathTo?.EnableHighlight(DestinationColor);
     }
+
+    // Paths are shown every time the pointer moves to another cell: keep the usual turn numbers ready.
+    private static readonly string[] TurnLabels = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string TurnLabel(int turn) =>
+        (uint)turn < (uint)TurnLabels.Length ? TurnLabels[turn] : turn.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void ClearPath()
     {
