@@ -165,7 +165,12 @@ public class MapFileTests : HexMapTest
     public void Version0HasNoSizesAndMakesA20By15FlatMap()
     {
         var grid = CreateGrid(10, 10, true);
-        var bytes = new MapBytes(0).Cell(terrain: 2, elevation: 3, water: 1, incoming: 0, outgoing: 128 + 1, roads: 4).Cells(299, 3).ToArray();
+        var bytes = new MapBytes(0)
+            .Cell(terrain: 2, elevation: 3, water: 1, outgoing: 128 + (int)E, roads: 1 << (int)NE)
+            .Cell(elevation: 3, incoming: 128 + (int)W)
+            .Cells(18, 3)
+            .Cell(elevation: 3, roads: 1 << (int)SW)
+            .Cells(279, 3).ToArray();
 
         Assert.True(HexMapFile.Load(grid, WriteFile("v0", bytes)));
 
@@ -173,7 +178,9 @@ public class MapFileTests : HexMapTest
         HexCell first = grid.GetCell(0);
         Assert.Equal((2, 3, 1), (first.TerrainTypeIndex, first.Elevation, first.WaterLevel));
         Assert.Equal(E, first.OutgoingRiver);
-        Assert.True(first.HasRoadThroughEdge(SE));
+        Assert.True(first.HasRoadThroughEdge(NE));
+        Assert.True(grid.GetCell(0, 1).HasRoadThroughEdge(SW));
+        Assert.Equal(W, grid.GetCell(1, 0).IncomingRiver);
         Assert.Equal(9f, grid.GetCell(7, 7).Position.Y);
         Assert.False(grid.GetCell(7, 7).IsExplored);
         Assert.Equal(0, grid.GetUnitCount());
@@ -248,7 +255,7 @@ public class MapFileTests : HexMapTest
     }
 
     public enum Damage { TruncatedInVersion, TruncatedInSizes, TruncatedAfterWrapFlag, TruncatedInCells, TruncatedBeforeUnitCount, TruncatedInUnit,
-        IncomingNotADirection, OutgoingWithoutFlag, RoadBitsBeyondSix, NegativeUnitCount, TooManyUnits, TrailingBytes, OrientationNotANumber }
+        IncomingNotADirection, OutgoingWithoutFlag, RoadBitsBeyondSix, RoadOffTheMap, RiverOffTheMap, NegativeUnitCount, TooManyUnits, TrailingBytes, OrientationNotANumber }
 
     [Theory]
     [InlineData(Damage.TruncatedInVersion)]
@@ -260,6 +267,8 @@ public class MapFileTests : HexMapTest
     [InlineData(Damage.IncomingNotADirection)]
     [InlineData(Damage.OutgoingWithoutFlag)]
     [InlineData(Damage.RoadBitsBeyondSix)]
+    [InlineData(Damage.RoadOffTheMap)]
+    [InlineData(Damage.RiverOffTheMap)]
     [InlineData(Damage.NegativeUnitCount)]
     [InlineData(Damage.TooManyUnits)]
     [InlineData(Damage.TrailingBytes)]
@@ -292,6 +301,8 @@ public class MapFileTests : HexMapTest
             Damage.IncomingNotADirection => Patch(good, cells + 40 * 12 + 8, 128 + 6),
             Damage.OutgoingWithoutFlag => Patch(good, cells + 41 * 12 + 9, 3),
             Damage.RoadBitsBeyondSix => Patch(good, cells + 42 * 12 + 10, 0x40),
+            Damage.RoadOffTheMap => Patch(good, cells + 5 * 12 + 10, 1 << (int)SE), // a cell of the bottom row
+            Damage.RiverOffTheMap => Patch(good, cells + 145 * 12 + 9, 128 + (int)NW), // a cell of the top row
             Damage.NegativeUnitCount => PatchInt(good, unitCount, -1),
             Damage.TooManyUnits => PatchInt(good, unitCount, 3),
             Damage.TrailingBytes => good.Concat(new byte[] { 0 }).ToArray(),

@@ -110,6 +110,7 @@ internal sealed class HexMapData
 
             var cells = new HexCellRecord[cellCount];
             for (int i = 0; i < cells.Length; i++) cells[i] = HexCellRecord.Read(reader, header, i);
+            CheckEdges(cells, x, z, wrapping);
 
             var units = new List<HexUnitRecord>();
             if (header >= 2)
@@ -130,6 +131,40 @@ internal sealed class HexMapData
         {
             throw new MapFileException("The map file ends early.", ex);
         }
+    }
+
+    // A river or road must lead to a cell: the cell rules follow such links without looking.
+    private static void CheckEdges(HexCellRecord[] cells, int width, int height, bool wrapping)
+    {
+        for (int i = 0; i < cells.Length; i++)
+        {
+            ref readonly HexCellRecord cell = ref cells[i];
+            for (var d = HexDirection.NE; d <= HexDirection.NW; d++)
+            {
+                bool used = (cell.Roads & (1 << (int)d)) != 0
+                    || (cell.HasIncomingRiver && cell.IncomingRiver - HexCellRecord.RiverFlag == (int)d)
+                    || (cell.HasOutgoingRiver && cell.OutgoingRiver - HexCellRecord.RiverFlag == (int)d);
+                if (used && !HasNeighbor(i % width, i / width, d, width, height, wrapping))
+                    throw new MapFileException($"Cell {i}: a river or road leaves the map towards {d}.");
+            }
+        }
+    }
+
+    private static bool HasNeighbor(int x, int z, HexDirection d, int width, int height, bool wrapping)
+    {
+        bool odd = (z & 1) == 1;
+        (int dx, int dz) = d switch
+        {
+            HexDirection.E => (1, 0),
+            HexDirection.W => (-1, 0),
+            HexDirection.NE => (odd ? 1 : 0, 1),
+            HexDirection.NW => (odd ? 0 : -1, 1),
+            HexDirection.SE => (odd ? 1 : 0, -1),
+            _ => (odd ? 0 : -1, -1),
+        };
+        int nz = z + dz, nx = x + dx;
+        if (nz < 0 || nz >= height) return false;
+        return wrapping || (nx >= 0 && nx < width);
     }
 
     private static long? Remaining(BinaryReader reader)
