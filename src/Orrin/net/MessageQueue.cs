@@ -34,6 +34,11 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         }
     }
 
+    internal int Count
+    {
+        get { lock (mMutex) return mMessageList.Count; }
+    }
+
     public bool Empty()
     {
         lock (mMutex) return mMessageList.Count == 0;

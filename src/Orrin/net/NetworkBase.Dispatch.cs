@@ -50,6 +50,9 @@ public abstract partial class NetworkBase
         get { lock (mNetworkEvtLock) return mNetworkEvtList.Count; }
     }
 
+    /// <summary>Packets waiting for the next <see cref="UpdateNetwork"/>.</summary>
+    internal int QueuedPacketCount => (mReceiveMsgQueue as MessageQueue)?.Count ?? 0;
+
     private void Report(NetworkEventHandler? handler, int result, string msg)
     {
         if (handler is null) return;

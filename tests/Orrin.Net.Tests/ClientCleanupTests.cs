@@ -1,0 +1,115 @@
+using System.Net;
+using Orrin.Engine;
+using Orrin.Net.Tests.Support;
+using Orrin.Tools.GameServer;
+
+namespace Orrin.Net.Tests;
+
+/// <summary>Threads and sockets of clients end with them: after close, dispose, and with the owning scene object.</summary>
+public sealed class ClientCleanupTests
+{
+    /// <summary>The process's threads that carry a client worker's name, as the OS sees them.</summary>
+    private static int OsWorkerThreads()
+    {
+        if (!Directory.Exists("/proc/self/task")) return 0;
+        int count = 0;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                if (name is NetworkBase.ReceiveThreadName or NetworkBase.SendThreadName) count++;
+            }
+            catch (IOException) { }
+        }
+        return count;
+    }
+
+    [Fact]
+    public void FiveHundredConnectCloseCyclesLeaveNoThreadRunning()
+    {
+        int before = NetworkBase.LiveWorkerThreads;
+        int osBefore = OsWorkerThreads();
+        using var server = new GameServerHost(IPAddress.Loopback, 0);
+        server.Start();
+        using var probe = new ClientProbe();
+        int peakThreads = 0;
+
+        for (int cycle = 1; cycle <= 500; cycle++)
+        {
+            probe.ConnectTo(server.Port);
+            probe.PumpUntil(() => probe.Count("connect", 0) == cycle, "connect #" + cycle);
+            peakThreads = Math.Max(peakThreads, NetworkBase.LiveWorkerThreads - before);
+            probe.Client.Close(cycle % 2 == 0);
+        }
+        probe.Client.Dispose();
+
+        Assert.Equal(2, peakThreads);
+        Assert.Equal(before, NetworkBase.LiveWorkerThreads);
+        Deadline.WaitUntil(() => OsWorkerThreads() == osBefore, "the worker threads to leave the process");
+        Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see every client go");
+        Assert.Equal(0, probe.Pool.Outstanding);
+        Assert.Equal(0, probe.Count("connect", -4));
+    }
+
+    [Fact]
+    public void DisposeStopsEverythingAndIsIdempotent()
+    {
+        using var server = new GameServerHost(IPAddress.Loopback, 0);
+        server.Start();
+        int before = NetworkBase.LiveWorkerThreads;
+        var probe = new ClientProbe();
+        probe.ConnectAndWait(server.Port);
+
+        probe.Client.Dispose();
+        probe.Client.Dispose();
+        probe.Client.UpdateNetwork();
+
+        Assert.Equal(before, NetworkBase.LiveWorkerThreads);
+        Assert.Null(probe.Client.ClientSocket);
+        Assert.Equal(1, probe.Count("closed", -5));
+        Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see the client go");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOwnedClientEndsWithItsSceneObject(bool keptAcrossScenes)
+    {
+        using var server = new GameServerHost(IPAddress.Loopback, 0);
+        server.Start();
+        var engine = Engine.Engine.CreateHeadless();
+        try
+        {
+            SceneObject? holder = null;
+            engine.Scenes.Register("lobby", _ => holder = new SceneObject("net"));
+            engine.Scenes.Register("battle", _ => { });
+            engine.Scenes.Load("lobby");
+            if (keptAcrossScenes) holder!.KeepAcrossScenes();
+            var probe = new ClientProbe();
+            NetworkClientOwner.Attach(holder!, probe.Client);
+            probe.ConnectAndWait(server.Port);
+            engine.RunFrame();
+
+            engine.Scenes.Load("battle");
+            engine.RunFrame();
+
+            Assert.Equal(keptAcrossScenes, probe.Client.IsConnect());
+            Assert.Equal(keptAcrossScenes, probe.Client.OnConnect is not null);
+            if (!keptAcrossScenes)
+            {
+                Assert.Null(probe.Client.ClientSocket);
+                Assert.Equal(0, probe.Client.PendingEventCount);
+                Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see the client go");
+            }
+
+            engine.Shutdown();
+            Assert.Null(probe.Client.ClientSocket);
+            Assert.Equal(SOCKSTAT.CLOSED, probe.Client.Status);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+}
