@@ -68,6 +68,30 @@ public sealed class ConnectionLifecycleTests
         Assert.True(probe.Client.IsConnect());
     }
 
+    [Fact]
+    public void AnAttemptReplacedOrClosedWhileConnectingReportsNothingLater()
+    {
+        using var server = new GameServerHost(IPAddress.Loopback, 0);
+        server.Start();
+        using var probe = new ClientProbe();
+        probe.Client.SetHostPort("127.0.0.1", server.Port);
+        for (int round = 1; round <= 50; round++)
+        {
+            probe.Client.Connect();
+            probe.Client.Close(true);
+            probe.Client.Connect();
+            probe.Client.Connect();
+            probe.PumpUntil(() => probe.Client.IsConnect() && probe.Count("connect", 0) >= round, "round " + round);
+        }
+        probe.Client.Close(false);
+        Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see every client go");
+        probe.Client.UpdateNetwork();
+
+        Assert.Equal(0, probe.Count("connect", -4));
+        Assert.Equal(SOCKSTAT.CLOSED, probe.Client.Status);
+        Assert.Null(probe.Client.ClientSocket);
+    }
+
     public static TheoryData<string, Func<int>, bool> UnreachableServers() => new()
     {
         { "a port nobody listens on", FreePort, true },
@@ -195,13 +219,21 @@ public sealed class ConnectionLifecycleTests
         using var probe = new ClientProbe();
         probe.ConnectAndWait(peer.Port);
         var server = peer.Accept();
-        probe.AfterPacket = _ => probe.Client.UpdateNetwork();
+        probe.AfterPacket = _ =>
+        {
+            if (probe.Packets.Count != 1) return;
+            server.Send(Wire.Frame("c"));
+            Deadline.WaitUntil(() => probe.Client.QueuedPacketCount == 1, "the packet that arrives during the handler");
+            probe.Client.UpdateNetwork();
+        };
 
         server.Send(Wire.Concat(Wire.Frame("a"), Wire.Frame("b")));
         Deadline.WaitUntil(() => probe.Client.QueuedPacketCount == 2, "two queued packets");
         probe.Client.UpdateNetwork();
-
         Assert.Equal(new[] { "61", "62" }, probe.Packets.Select(Wire.Hex));
+
+        probe.Client.UpdateNetwork();
+        Assert.Equal(new[] { "61", "62", "63" }, probe.Packets.Select(Wire.Hex));
         Assert.Equal(1, probe.Pool.Outstanding);
     }
 }
