@@ -18,7 +18,7 @@ public sealed class ClientCleanupTests
             try
             {
                 string name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
-                if (name is NetworkBase.ReceiveThreadName or NetworkBase.SendThreadName) count++;
+                if (name is NetworkBase.ReceiveThreadName or NetworkBase.SendThreadName or NetworkBase.ConnectThreadName) count++;
             }
             catch (IOException) { }
         }
@@ -33,19 +33,20 @@ public sealed class ClientCleanupTests
         using var server = new GameServerHost(IPAddress.Loopback, 0);
         server.Start();
         using var probe = new ClientProbe();
-        int peakThreads = 0;
+        int peakReceive = 0, peakSend = 0;
 
         for (int cycle = 1; cycle <= 500; cycle++)
         {
             probe.ConnectTo(server.Port);
             probe.PumpUntil(() => probe.Count("connect", 0) == cycle, "connect #" + cycle);
-            peakThreads = Math.Max(peakThreads, NetworkBase.LiveWorkerThreads - before);
+            peakReceive = Math.Max(peakReceive, NetworkBase.LiveThreads(NetworkBase.ReceiveThreadName));
+            peakSend = Math.Max(peakSend, NetworkBase.LiveThreads(NetworkBase.SendThreadName));
             probe.Client.Close(cycle % 2 == 0);
         }
         probe.Client.Dispose();
 
-        Assert.Equal(2, peakThreads);
-        Assert.Equal(before, NetworkBase.LiveWorkerThreads);
+        Assert.Equal((1, 1), (peakReceive, peakSend));
+        Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreads == before, "every worker thread to end");
         Deadline.WaitUntil(() => OsWorkerThreads() == osBefore, "the worker threads to leave the process");
         Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see every client go");
         Assert.Equal(0, probe.Pool.Outstanding);
@@ -65,7 +66,7 @@ public sealed class ClientCleanupTests
         probe.Client.Dispose();
         probe.Client.UpdateNetwork();
 
-        Assert.Equal(before, NetworkBase.LiveWorkerThreads);
+        Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreads == before, "every worker thread to end");
         Assert.Null(probe.Client.ClientSocket);
         Assert.Equal(1, probe.Count("closed", -5));
         Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see the client go");
@@ -78,6 +79,7 @@ public sealed class ClientCleanupTests
     {
         using var server = new GameServerHost(IPAddress.Loopback, 0);
         server.Start();
+        int threadsBefore = NetworkBase.LiveWorkerThreads;
         var engine = Engine.Engine.CreateHeadless();
         try
         {
@@ -101,9 +103,11 @@ public sealed class ClientCleanupTests
                 Assert.Null(probe.Client.ClientSocket);
                 Assert.Equal(0, probe.Client.PendingEventCount);
                 Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see the client go");
+                Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreads == threadsBefore, "the client's threads to end");
             }
 
             engine.Shutdown();
+            Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreads == threadsBefore, "the client's threads to end at shutdown");
             Assert.Null(probe.Client.ClientSocket);
             Assert.Equal(SOCKSTAT.CLOSED, probe.Client.Status);
         }

@@ -11,7 +11,7 @@ namespace Orrin;
 /// </summary>
 public sealed class ByteArrayPool
 {
-    public const int DefaultMaxArraysPerLength = 64;
+    public const int DefaultMaxArraysPerLength = 256;
     public const long DefaultMaxPooledBytes = 64L * 1024 * 1024;
     public const int DefaultMaxLengths = 4096;
 

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Orrin;
 
@@ -7,11 +8,13 @@ public abstract partial class NetworkBase
 {
     internal const string ReceiveThreadName = "OrrinNetRecv";
     internal const string SendThreadName = "OrrinNetSend";
+    internal const string ConnectThreadName = "OrrinNetConn";
 
     /// <summary>How long an idle worker sleeps before it looks at the socket again.</summary>
     private const int IdlePauseMilliseconds = 100;
 
     private static int sLiveWorkerThreads;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, StrongBox<int>> sLiveByName = new();
 
     protected readonly IMessageQueue mReceiveMsgQueue;
     protected Thread? mReceiveThread;
@@ -20,6 +23,9 @@ public abstract partial class NetworkBase
 
     /// <summary>Worker threads of every client that are still running.</summary>
     internal static int LiveWorkerThreads => Volatile.Read(ref sLiveWorkerThreads);
+
+    /// <summary>Worker threads of the given name (receive, send or connect) that are still running.</summary>
+    internal static int LiveThreads(string name) => sLiveByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
 
     protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
 
@@ -51,13 +57,22 @@ public abstract partial class NetworkBase
     protected abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
 
     /// <summary>A background thread that counts itself among the live workers while it runs.</summary>
-    protected static Thread NewWorker(Action body, string name) => new(() =>
+    protected static Thread NewWorker(Action body, string name)
     {
-        Interlocked.Increment(ref sLiveWorkerThreads);
-        try { body(); }
-        finally { Interlocked.Decrement(ref sLiveWorkerThreads); }
-    })
-    { IsBackground = true, Name = name };
+        var live = sLiveByName.GetOrAdd(name, static _ => new StrongBox<int>());
+        return new Thread(() =>
+        {
+            Interlocked.Increment(ref sLiveWorkerThreads);
+            Interlocked.Increment(ref live.Value);
+            try { body(); }
+            finally
+            {
+                Interlocked.Decrement(ref live.Value);
+                Interlocked.Decrement(ref sLiveWorkerThreads);
+            }
+        })
+        { IsBackground = true, Name = name };
+    }
 
     protected static void JoinUnlessCurrent(Thread thread)
     {

@@ -43,26 +43,31 @@ public class TcpNetwork : NetworkBase
     {
         IPv6SupportMidleware.getIPType(mIp, mPort.ToString(CultureInfo.InvariantCulture), out var host, out var family);
         if (!string.IsNullOrEmpty(host)) mIp = host;
+        ArgumentException.ThrowIfNullOrEmpty(mIp, "ip");
+        if (mPort is < IPEndPoint.MinPort or > IPEndPoint.MaxPort) throw new ArgumentOutOfRangeException("port", mPort, "A port is 0 to 65535.");
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         mClientSocket = socket;
         int attempt = BeginConnectAttempt();
-        // Set before starting: the completion may run on another thread before ConnectAsync returns.
+        // Set before starting: the completion may run before Start returns.
         Status = SOCKSTAT.CONNECTING;
-        Task connecting = socket.ConnectAsync(mIp, mPort);
-        _ = CompleteConnectAsync(connecting, attempt);
+        string ip = mIp;
+        int port = mPort;
+        NewWorker(() => ConnectAndComplete(socket, ip, port, attempt), ConnectThreadName).Start();
     }
 
     /// <summary>
-    /// Finishes an attempt on the platform's completion thread. A failure becomes a connect event
-    /// −4 with the platform's text and the state returns to CLOSED; an attempt that a Close or a
-    /// newer Connect superseded is ignored.
+    /// The connect runs as a blocking call on a thread of its own: a socket that ever ran an
+    /// asynchronous operation is switched to emulated blocking calls on this platform, which
+    /// allocate and cost throughput on every later send and receive. Closing the socket ends the
+    /// call. A failure becomes a connect event −4 with the platform's text and the state returns
+    /// to CLOSED; an attempt that a Close or a newer Connect superseded is ignored.
     /// </summary>
-    private async Task CompleteConnectAsync(Task connecting, int attempt)
+    private void ConnectAndComplete(Socket socket, string ip, int port, int attempt)
     {
         Exception? failure = null;
         try
         {
-            await connecting.ConfigureAwait(false);
+            socket.Connect(ip, port);
         }
         catch (Exception e)
         {
