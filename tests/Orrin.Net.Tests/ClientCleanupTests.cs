@@ -72,6 +72,27 @@ public sealed class ClientCleanupTests
         Deadline.WaitUntil(() => server.ClientCount == 0, "the server to see the client go");
     }
 
+    [Fact]
+    public void ThreadsStartedWithoutAConnectionEndWithDispose()
+    {
+        using var peer = new ScriptedPeer();
+        var probe = new ClientProbe();
+        probe.Client.StartAllThread();
+        Deadline.WaitUntil(() => NetworkBase.LiveThreads(NetworkBase.ReceiveThreadName) == 1 && NetworkBase.LiveThreads(NetworkBase.SendThreadName) == 1, "both threads to start");
+
+        // Idle threads pick up the connection once there is one.
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        server.Send(Wire.Frame("late"));
+        probe.PumpUntil(() => probe.Packets.Count == 1, "a packet");
+        probe.Client.Close(false);
+
+        probe.Client.StartAllThread();
+        probe.Client.Dispose();
+        // Dispose waits for both; only a finished connect thread may still be on its way out.
+        Assert.Equal((0, 0), (NetworkBase.LiveThreads(NetworkBase.ReceiveThreadName), NetworkBase.LiveThreads(NetworkBase.SendThreadName)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

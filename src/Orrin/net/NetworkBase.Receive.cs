@@ -29,27 +29,34 @@ public abstract partial class NetworkBase
 
     protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
 
+    // Both run under mStateLock: scripts may call them while a connect completes on its own thread.
     public virtual void StartAllThread()
     {
-        Interlocked.Exchange(ref mReceiveWork, 1);
-        if (mReceiveThread is null)
+        lock (mStateLock)
         {
-            mReceiveThread = NewWorker(ReceiveThreadMain, ReceiveThreadName);
-            mReceiveThread.Start();
+            Interlocked.Exchange(ref mReceiveWork, 1);
+            if (mReceiveThread is null)
+            {
+                mReceiveThread = NewWorker(ReceiveThreadMain, ReceiveThreadName);
+                mReceiveThread.Start();
+            }
+            WakeWorkers();
         }
-        WakeWorkers();
     }
 
     public virtual void StopAllThread()
     {
-        (mReceiveMsgQueue as IDisposable)?.Dispose();
-        Interlocked.Exchange(ref mReceiveWork, 0);
-        WakeWorkers();
-        var thread = mReceiveThread;
-        if (thread is not null)
+        lock (mStateLock)
         {
-            JoinUnlessCurrent(thread);
-            mReceiveThread = null;
+            (mReceiveMsgQueue as IDisposable)?.Dispose();
+            Interlocked.Exchange(ref mReceiveWork, 0);
+            WakeWorkers();
+            var thread = mReceiveThread;
+            if (thread is not null)
+            {
+                JoinUnlessCurrent(thread);
+                mReceiveThread = null;
+            }
         }
     }
 

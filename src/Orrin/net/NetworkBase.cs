@@ -117,10 +117,17 @@ public abstract partial class NetworkBase : IDisposable
         }
     }
 
-    /// <summary>Closes with a close event. Safe to call any number of times.</summary>
+    /// <summary>
+    /// Closes with a close event, and also stops worker threads that were started without a
+    /// connection (StartAllThread is public). Safe to call any number of times.
+    /// </summary>
     public virtual void Dispose()
     {
-        Close(true);
+        lock (mStateLock)
+        {
+            Close(true);
+            StopAllThread();
+        }
         GC.SuppressFinalize(this);
     }
 

@@ -97,27 +97,33 @@ public class TcpNetwork : NetworkBase
 
     public override void StartAllThread()
     {
-        base.StartAllThread();
-        if (mSendThread is null)
+        lock (mStateLock)
         {
-            mSendThread = NewWorker(SendThread, SendThreadName);
-            Interlocked.Exchange(ref mSendWork, 1);
-            mSendThread.Start();
+            base.StartAllThread();
+            if (mSendThread is null)
+            {
+                mSendThread = NewWorker(SendThread, SendThreadName);
+                Interlocked.Exchange(ref mSendWork, 1);
+                mSendThread.Start();
+            }
         }
     }
 
     public override void StopAllThread()
     {
-        base.StopAllThread();
-        (mSendMsgQueue as IDisposable)?.Dispose();
-        var thread = mSendThread;
-        if (thread is not null)
+        lock (mStateLock)
         {
-            Interlocked.Exchange(ref mSendWork, 0);
-            WakeWorkers();
-            mSendSemaphore.ProduceResrouce(1);
-            JoinUnlessCurrent(thread);
-            mSendThread = null;
+            base.StopAllThread();
+            (mSendMsgQueue as IDisposable)?.Dispose();
+            var thread = mSendThread;
+            if (thread is not null)
+            {
+                Interlocked.Exchange(ref mSendWork, 0);
+                WakeWorkers();
+                mSendSemaphore.ProduceResrouce(1);
+                JoinUnlessCurrent(thread);
+                mSendThread = null;
+            }
         }
     }
 
