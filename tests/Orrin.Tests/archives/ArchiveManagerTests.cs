@@ -171,6 +171,21 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
+    public void GetTextAsset_copies_the_text_of_a_loaded_archive_or_gives_empty_text()
+    {
+        Store("cfg", Zip(Text("Level.lua.txt", "level = 3")));
+        ABMgr.GetInstance().LoadAB("cfg");
+        var found = FileTool.GetTextAsset("ignored", "Level", ".lua.txt", "cfg");
+        Assert.Equal("level = 3", found.Text);
+        Assert.NotSame(PackageMgr.GetInstance().GetAssetBundle("cfg")!.LoadAsset<TextAsset>("Level.lua.txt"), found);
+        Assert.Equal("", FileTool.GetTextAsset("", "Missing", ".lua.txt", "cfg").Text);
+        Assert.Equal("", FileTool.GetTextAsset("", "Level", ".lua.txt", "absent").Text);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(Persistent, "cfg")))),
+            ResourcesUpdator.GetInstance().GetMD5HashFromFile(Path.Combine(Persistent, "cfg")));
+        Assert.Null(ResourcesUpdator.GetInstance().GetMD5HashFromFile(Path.Combine(Persistent, "none")));
+    }
+
+    [Fact]
     public void The_loading_background_comes_from_the_loading_archive_when_it_has_one()
     {
         Texture2D? shown = null;
