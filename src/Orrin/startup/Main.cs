@@ -43,13 +43,13 @@ public sealed class Main : SceneComponent
     {
         EngineLog.Log("---------Start Game---------");
         LogCaptureStarter?.Invoke();
-        LoadingScreen.ShowTips("");
+        LoadingTexts.ShowTips("");
         yield return ResourcesUpdator.GetInstance().StartUpdate();
 
         yield return new WaitForSeconds(0.1f);
 
         EngineLog.Log("---------Start LoadAB---------");
-        LoadingScreen.ShowTips("加载资源");
+        LoadingTexts.ShowTips("加载资源");
         var loader = InitMgr.GetInstance();
         loader.LoadAbList();
         loader.LoadABAsync((n, count) =>

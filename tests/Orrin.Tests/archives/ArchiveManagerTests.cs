@@ -36,8 +36,8 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.Equal("main", registry.GetAssetBundle("lua")!.LoadAsset<TextAsset>("Main.lua.txt")!.Text);
         Assert.Equal("ui", registry.GetAssetBundle("ui")!.LoadAsset<TextAsset>("a")!.Text);
         Assert.Null(registry.GetAssetBundle("ui_9f3c"));
-        Assert.Equal("加载资源100%", LoadingScreen.LastText);
-        Assert.Equal(1f, LoadingScreen.LastLevel);
+        Assert.Equal("加载资源100%", LoadingTexts.LastText);
+        Assert.Equal(1f, LoadingTexts.LastLevel);
     }
 
     [Fact]
@@ -50,9 +50,9 @@ public sealed class ArchiveManagerTests : ContentTest
         var (n, count) = LoadAllArchives();
 
         Assert.Equal((2, 3), (n, count));
-        Assert.EndsWith("\n加载失败文件:b", LoadingScreen.LastText);
-        Assert.Equal(2f / 3f, LoadingScreen.LastLevel!.Value, 5);
-        Assert.Equal("加载资源66%\n加载失败文件:b", LoadingScreen.LastText);
+        Assert.EndsWith("\n加载失败文件:b", LoadingTexts.LastText);
+        Assert.Equal(2f / 3f, LoadingTexts.LastLevel!.Value, 5);
+        Assert.Equal("加载资源66%\n加载失败文件:b", LoadingTexts.LastText);
         Assert.True(Logged("b 没有资源"));
     }
 
