@@ -30,8 +30,7 @@ public sealed partial class ResourcesUpdator
         string url = PathTool.Combine(Const.DOWNLOAD_URL, Const.BUNDLE_NAME) + Timestamp();
         EngineLog.Log("downloadURL: " + url);
         var request = NewRequest(url);
-        yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取游戏最新版本", p));
-        LoadingTexts.ShowBarAndTips("进行版本对比", 1f);
+        yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取游戏最新版本", p), () => LoadingTexts.ShowBarAndTips("进行版本对比", 1f));
 
         if (NetworkTool.IsRequestError(request))
         {

@@ -175,7 +175,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
     }
 
     /// <summary>Checks once per frame until the request has finished, then waits one more frame.</summary>
-    private static IEnumerator WaitFor(WebRequest request, Action<float>? eachFrame)
+    private static IEnumerator WaitFor(WebRequest request, Action<float>? eachFrame, Action? whenFinished = null)
     {
         if (!request.IsSent) request.Send();
         while (!request.IsDone)
@@ -183,6 +183,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
             eachFrame?.Invoke(request.DownloadProgress);
             yield return null;
         }
+        whenFinished?.Invoke();
         yield return null;
     }
 
