@@ -184,6 +184,7 @@ public class GridTests : HexMapTest
         Assert.Equal(2, grid.GetUnitCount());
         Assert.Same(other, grid.GetUnit(1));
         Assert.Null(grid.GetUnit(2));
+        Assert.Null(grid.GetUnit(-1)); // scripts pass any number
 
         cell.Elevation = 2; // the unit follows its cell's height
         Assert.Equal(6f, unit.Transform.LocalPosition.Y);

@@ -255,7 +255,7 @@ public class MapFileTests : HexMapTest
     }
 
     public enum Damage { TruncatedInVersion, TruncatedInSizes, TruncatedAfterWrapFlag, TruncatedInCells, TruncatedBeforeUnitCount, TruncatedInUnit,
-        IncomingNotADirection, OutgoingWithoutFlag, RoadBitsBeyondSix, RoadOffTheMap, RiverOffTheMap, NegativeUnitCount, TooManyUnits, TrailingBytes, OrientationNotANumber }
+        IncomingNotADirection, RoadOffTheMap, RiverOffTheMap, NegativeUnitCount, TooManyUnits, TrailingBytes, OrientationNotANumber }
 
     [Theory]
     [InlineData(Damage.TruncatedInVersion)]
@@ -265,8 +265,6 @@ public class MapFileTests : HexMapTest
     [InlineData(Damage.TruncatedBeforeUnitCount)]
     [InlineData(Damage.TruncatedInUnit)]
     [InlineData(Damage.IncomingNotADirection)]
-    [InlineData(Damage.OutgoingWithoutFlag)]
-    [InlineData(Damage.RoadBitsBeyondSix)]
     [InlineData(Damage.RoadOffTheMap)]
     [InlineData(Damage.RiverOffTheMap)]
     [InlineData(Damage.NegativeUnitCount)]
@@ -299,8 +297,6 @@ public class MapFileTests : HexMapTest
             Damage.TruncatedBeforeUnitCount => good[..unitCount],
             Damage.TruncatedInUnit => good[..(good.Length - 3)],
             Damage.IncomingNotADirection => Patch(good, cells + 40 * 12 + 8, 128 + 6),
-            Damage.OutgoingWithoutFlag => Patch(good, cells + 41 * 12 + 9, 3),
-            Damage.RoadBitsBeyondSix => Patch(good, cells + 42 * 12 + 10, 0x40),
             Damage.RoadOffTheMap => Patch(good, cells + 5 * 12 + 10, 1 << (int)SE), // a cell of the bottom row
             Damage.RiverOffTheMap => Patch(good, cells + 145 * 12 + 9, 128 + (int)NW), // a cell of the top row
             Damage.NegativeUnitCount => PatchInt(good, unitCount, -1),
@@ -318,6 +314,35 @@ public class MapFileTests : HexMapTest
         Assert.Same(someCell, grid.GetCell(33));
         Assert.Equal(2, grid.GetUnitCount());
         Assert.All(grid.GetUnitList(), u => Assert.True(u != null));
+    }
+
+    [Theory]
+    // incoming, outgoing, roads as stored; what the cell holds after loading
+    [InlineData(3, 0, 0, false, false, 0)]
+    [InlineData(0, 127, 0, false, false, 0)]
+    [InlineData(128 + (int)W, 1, 0, true, false, 0)]
+    [InlineData(0, 0, 0x40, false, false, 0)]
+    [InlineData(0, 0, 0xC0 | 1 << (int)E, false, false, 1 << (int)E)]
+    public void RiverBytesWithoutTheFlagMeanNoRiverAndHighRoadBitsAreIgnored(byte incoming, byte outgoing, byte roads,
+        bool hasIncoming, bool hasOutgoing, int roadMask)
+    {
+        var grid = CreateGrid(10, 10);
+        var map = new MapBytes(5, 10, 5);
+        // Cell 12 between cells 11 and 13; its neighbours hold the other ends of a real river or road.
+        for (int i = 0; i < 50; i++)
+        {
+            if (i == 12) map.Cell(elevation: 127, incoming: incoming, outgoing: outgoing, roads: roads);
+            else if (i == 11) map.Cell(elevation: 127, outgoing: hasIncoming ? (byte)(128 + (int)E) : (byte)0);
+            else if (i == 13) map.Cell(elevation: 127, roads: roadMask != 0 ? (byte)(1 << (int)W) : (byte)0);
+            else map.Cell(elevation: 127);
+        }
+
+        Assert.True(HexMapFile.Load(grid, WriteFile("odd bits", map.Units().ToArray())));
+
+        HexCell cell = grid.GetCell(12);
+        Assert.Equal((hasIncoming, hasOutgoing), (cell.HasIncomingRiver, cell.HasOutgoingRiver));
+        for (var d = NE; d <= NW; d++) Assert.Equal((roadMask & 1 << (int)d) != 0, cell.HasRoadThroughEdge(d));
+        Settle();
     }
 
     private static byte[] Patch(byte[] bytes, int at, byte value)

@@ -16,7 +16,7 @@ internal struct HexCellRecord
     public readonly bool HasIncomingRiver => IncomingRiver != 0;
     public readonly bool HasOutgoingRiver => OutgoingRiver != 0;
 
-    /// <summary>Reads the record of cell <paramref name="index"/>; refuses bytes the format never holds.</summary>
+    /// <summary>Reads the record of cell <paramref name="index"/>; refuses a river flag that names no direction.</summary>
     public static HexCellRecord Read(BinaryReader reader, int header, int index)
     {
         HexCellRecord r;
@@ -31,16 +31,17 @@ internal struct HexCellRecord
         r.Walled = reader.ReadBoolean();
         r.IncomingRiver = CheckRiver(reader.ReadByte(), index, "incoming");
         r.OutgoingRiver = CheckRiver(reader.ReadByte(), index, "outgoing");
-        r.Roads = reader.ReadByte();
-        if ((r.Roads & 0xC0) != 0)
-            throw new MapFileException($"Cell {index}: road byte {r.Roads} sets bits beyond the six directions.");
+        // Only bits 0 to 5 name edges; the two high bits carry nothing.
+        r.Roads = (byte)(reader.ReadByte() & 0x3F);
         r.Explored = header >= 3 && reader.ReadBoolean();
         return r;
     }
 
+    // Without the top bit there is no river, whatever the low bits hold; with it the rest must be a direction.
     private static byte CheckRiver(byte value, int index, string which)
     {
-        if (value == 0 || (value >= RiverFlag && value <= RiverFlag + (int)HexDirection.NW)) return value;
+        if (value < RiverFlag) return 0;
+        if (value <= RiverFlag + (int)HexDirection.NW) return value;
         throw new MapFileException($"Cell {index}: {which} river byte {value} names no direction.");
     }
 

@@ -18,7 +18,8 @@ public sealed partial class HexGrid
         unit.Die();
     }
 
-    public HexUnit? GetUnit(int index) => index < units.Count ? units[index] : null;
+    /// <summary>The unit at <paramref name="index"/> of the list, or none for an index outside it.</summary>
+    public HexUnit? GetUnit(int index) => (uint)index < (uint)units.Count ? units[index] : null;
 
     public int GetUnitCount() => units.Count;
 
