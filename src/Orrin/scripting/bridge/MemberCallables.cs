@@ -9,14 +9,17 @@ internal sealed class MethodGroupCallable : LuaCallable
     private readonly Overload[] _overloads;
     private readonly Type? _selfType;
     private readonly int _first;
+    private readonly int _maxArgs;
 
     /// <param name="selfType">Declaring type for instance methods (self at argument 1); null for static.</param>
     /// <param name="first">Stack index of the first real argument.</param>
-    public MethodGroupCallable(string name, Overload[] overloads, Type? selfType, int first) : base(name)
+    /// <param name="maxArgs">Arguments beyond this many are ignored (Lua passes unary metamethods two).</param>
+    public MethodGroupCallable(string name, Overload[] overloads, Type? selfType, int first, int maxArgs = int.MaxValue) : base(name)
     {
         _overloads = overloads;
         _selfType = selfType;
         _first = first;
+        _maxArgs = maxArgs;
     }
 
     public IReadOnlyList<Overload> Overloads => _overloads;
@@ -26,7 +29,7 @@ internal sealed class MethodGroupCallable : LuaCallable
         var bridge = env.Bridge;
         int top = lua_gettop(L);
         object? self = _selfType is null ? null : bridge.ToSelf(L, _selfType, Name);
-        int count = Math.Max(0, top - _first + 1);
+        int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
         var ov = Resolve(bridge, L, count);
         var args = ov.ConvertArguments(bridge, L, _first, count, Name);
         object? result = ov.Invoke(self, args);

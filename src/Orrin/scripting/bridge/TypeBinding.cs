@@ -72,8 +72,10 @@ internal sealed class TypeBinding
             if (s_forRuntimeType.TryGetValue(runtimeType, out var b)) return b;
         }
         TypeBinding result;
+        var visible = ScriptApi.NearestVisible(runtimeType);
         if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1) result = ForArray(runtimeType);
-        else result = For(ScriptApi.NearestVisible(runtimeType));
+        else if (visible == typeof(object) && typeof(System.Collections.IList).IsAssignableFrom(runtimeType)) result = ForList(runtimeType);
+        else result = For(visible);
         lock (Gate) s_forRuntimeType[runtimeType] = result;
         return result;
     }
@@ -90,6 +92,25 @@ internal sealed class TypeBinding
             b.IndexGet = new IndexerCallable(b.ScriptName + "[]", arrayType, null, elem, false);
             b.IndexSet = new IndexerCallable(b.ScriptName + "[]=", arrayType, null, elem, true);
             s_bindings[arrayType] = b;
+            return b;
+        }
+    }
+
+    /// <summary>A list the scripts did not ask for by type (a component's children, say): its count
+    /// and its elements, 0-based.</summary>
+    private static TypeBinding ForList(Type listType)
+    {
+        lock (Gate)
+        {
+            if (s_bindings.TryGetValue(listType, out var b)) return b;
+            var elem = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>))
+                ?.GetGenericArguments()[0] ?? typeof(object);
+            b = new TypeBinding(listType, "List<" + Overload.ScriptTypeText(elem) + ">");
+            var count = typeof(System.Collections.ICollection).GetProperty(nameof(System.Collections.ICollection.Count))!;
+            var item = typeof(System.Collections.IList).GetProperty("Item")!;
+            b.Getters["Count"] = new GetterCallable(b.ScriptName + ".Count", count, false);
+            b.IndexGet = new IndexerCallable(b.ScriptName + "[]", typeof(System.Collections.IList), item, elem, false);
+            s_bindings[listType] = b;
             return b;
         }
     }
@@ -182,7 +203,7 @@ internal sealed class TypeBinding
         {
             if (isStatic && OperatorNames.TryGetValue(name, out var meta))
             {
-                Operators[meta] = new MethodGroupCallable(ScriptName + "." + meta, list.ToArray(), null, 1);
+                Operators[meta] = new MethodGroupCallable(ScriptName + "." + meta, list.ToArray(), null, 1, meta == "__unm" ? 1 : 2);
                 continue;
             }
             into[name] = new MethodGroupCallable(ScriptName + (isStatic ? "." : ":") + name, list.ToArray(), isStatic ? null : Type, isStatic ? 1 : 2);
