@@ -10,5 +10,6 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         new SceneObject("LoadingCanvas").AddComponent<LoadingUI>();
+        new SceneObject("Main").AddComponent<Main>();
     }
 }

@@ -1,0 +1,42 @@
+namespace Orrin.Engine.Content;
+
+/// <summary>What an archive entry decodes to, from its file extension.</summary>
+public enum AssetKind
+{
+    /// <summary>Everything without a more specific kind: a <see cref="TextAsset"/> with text and bytes.</summary>
+    Text,
+    /// <summary>".png": a <see cref="Texture2D"/>, or a <see cref="Sprite"/> when asked for one.</summary>
+    Texture,
+    /// <summary>".glsl", ".vert", ".frag", ".shader": a <see cref="ShaderSource"/>.</summary>
+    Shader,
+    /// <summary>".template": a <see cref="SceneTemplate"/>.</summary>
+    Template,
+}
+
+public static class AssetKinds
+{
+    public static AssetKind FromName(string entryName)
+    {
+        var ext = Path.GetExtension(entryName).ToLowerInvariant();
+        return ext switch
+        {
+            ".png" => AssetKind.Texture,
+            ".glsl" or ".vert" or ".frag" or ".shader" => AssetKind.Shader,
+            ".template" => AssetKind.Template,
+            _ => AssetKind.Text,
+        };
+    }
+
+    /// <summary>Whether an asset of this kind can be handed out as <paramref name="requested"/>.</summary>
+    public static bool Yields(AssetKind kind, Type requested)
+    {
+        if (requested == typeof(object) || requested == typeof(EngineObject)) return true;
+        return kind switch
+        {
+            AssetKind.Texture => requested.IsAssignableFrom(typeof(Texture2D)) || requested == typeof(Sprite),
+            AssetKind.Shader => requested.IsAssignableFrom(typeof(ShaderSource)),
+            AssetKind.Template => requested.IsAssignableFrom(typeof(SceneTemplate)),
+            _ => requested.IsAssignableFrom(typeof(TextAsset)),
+        };
+    }
+}

@@ -1,0 +1,333 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orrin.Engine.Web;
+
+/// <summary>
+/// One HTTP request (GET, HEAD or a text POST), or a read of a local file given as a "file:" URL or
+/// a plain path. The transfer runs on worker threads; the main thread only polls (it is an
+/// <see cref="IKeepWaiting"/>, so step-wise tasks can wait on it) and <see cref="Completed"/> is
+/// raised by the engine's frame, never from a worker thread.
+/// </summary>
+public sealed class WebRequest : IKeepWaiting, IDisposable
+{
+    private const int BufferSize = 128 * 1024;
+
+    private readonly CancellationTokenSource _abort = new();
+    private readonly string? _postBody;
+    private readonly string _postContentType = "";
+    private Task? _run;
+    private volatile bool _finished;
+    private long _received;
+    private long _expected = -1;
+    private byte[]? _body;
+    private int _bodyLength;
+    private string? _text;
+
+    private WebRequest(string method, string url, string? postBody = null, string contentType = "")
+    {
+        Method = method;
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        _postBody = postBody;
+        _postContentType = contentType;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url);
+    public static WebRequest Head(string url) => new("HEAD", url);
+
+    /// <summary>Uploads a string; <see cref="Completed"/> tells when the server has answered.</summary>
+    public static WebRequest Post(string url, string body, string contentType = "text/plain; charset=utf-8") =>
+        new("POST", url, body ?? "", contentType);
+
+    public string Method { get; }
+    public string Url { get; }
+
+    /// <summary>When set before sending, the body is streamed into this file instead of memory.</summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>When set before sending, the MD5 of the body is computed as it arrives (<see cref="BodyMd5"/>).</summary>
+    public bool ComputeMd5 { get; set; }
+
+    /// <summary>A request that receives nothing for this long fails as a connection failure. None waits forever.</summary>
+    public TimeSpan? StallTimeout { get; set; }
+
+    /// <summary>Raised once on the main thread, during the first frame after the request finished.</summary>
+    public event Action<WebRequest>? Completed;
+
+    public bool IsSent => _run is not null;
+    public bool IsDone => _finished;
+    public bool KeepWaiting => !_finished;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The error text, or "" when there was none.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The HTTP status code; 0 until a response arrives (200 for a local file that was read).</summary>
+    public long ResponseCode { get; private set; }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
+    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+
+    /// <summary>Bytes of the body received so far.</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
+
+    /// <summary>Fraction of the body received: 1 when done, 0 while the size is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_finished) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>The body held in memory (empty for file downloads and HEAD). Complete only when done.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            if (!_finished || _body is null) return Array.Empty<byte>();
+            if (_body.Length != _bodyLength) Array.Resize(ref _body, _bodyLength);
+            return _body;
+        }
+    }
+
+    public string Text => _finished ? _text ??= Content.TextAsset.DecodeUtf8(Bytes) : "";
+
+    /// <summary>Lower-case hex MD5 of the body when <see cref="ComputeMd5"/> was set and the body arrived.</summary>
+    public string? BodyMd5 { get; private set; }
+
+    /// <summary>A response header by name (case-insensitive), or none.</summary>
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the transfer (call on the main thread). Returns this request so it can be yielded at once.</summary>
+    public WebRequest Send()
+    {
+        if (_run is not null) throw new InvalidOperationException("The request has already been sent.");
+        WebRequestPump.Track(this);
+        _run = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request ends as a connection failure.</summary>
+    public void Abort() => _abort.Cancel();
+
+    public void Dispose()
+    {
+        if (!_finished) _abort.Cancel();
+        _body = null;
+        _bodyLength = 0;
+    }
+
+    internal void RaiseCompleted()
+    {
+        var handlers = Completed;
+        Completed = null;
+        handlers?.Invoke(this);
+    }
+
+    private async Task RunAsync()
+    {
+        var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, stall.Token);
+        var progress = new StallWatch(stall, StallTimeout);
+        try
+        {
+            progress.Touch();
+            if (LocalTarget.TryGetPath(Url, out var localPath)) await ReadLocalAsync(localPath, progress, linked.Token);
+            else await ReadHttpAsync(progress, linked.Token);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !_abort.IsCancellationRequested)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Request timeout: nothing received for {StallTimeout!.Value.TotalSeconds:0.###} seconds");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (DownloadWriteException ex)
+        {
+            Finish(WebRequestResult.DataProcessingError, "Failed to write the received data: " + ex.InnerException!.Message);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException)
+        {
+            Finish(WebRequestResult.ConnectionError, (ResponseCode == 0 ? "Cannot connect to destination host: " : "Connection lost while receiving data: ") + ex.Message);
+        }
+        finally
+        {
+            stall.Dispose();
+            if (!_finished) Finish(WebRequestResult.ConnectionError, "Request ended without a response");
+        }
+    }
+
+    private async Task ReadHttpAsync(StallWatch progress, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (_postBody is not null) message.Content = new StringContent(_postBody, Encoding.UTF8, MediaTypeHeader(_postContentType));
+        using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        progress.Touch();
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        ResponseHeaders = headers;
+        ResponseCode = (long)response.StatusCode;
+        long? length = response.Content.Headers.ContentLength;
+        bool failed = (int)response.StatusCode >= 400;
+        if (Method == "HEAD")
+        {
+            Finish(failed ? WebRequestResult.ProtocolError : WebRequestResult.Success, failed ? StatusText(response) : "");
+            return;
+        }
+        Interlocked.Exchange(ref _expected, length ?? -1);
+        await using (var body = await response.Content.ReadAsStreamAsync(token))
+        {
+            // An error page is kept in memory for the caller to read; it never lands in the download file.
+            await CopyBodyAsync(body, failed ? null : DownloadPath, length, progress, token);
+        }
+        Finish(failed ? WebRequestResult.ProtocolError : WebRequestResult.Success, failed ? StatusText(response) : "");
+    }
+
+    private async Task ReadLocalAsync(string path, StallWatch progress, CancellationToken token)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, BufferSize, FileOptions.SequentialScan | FileOptions.Asynchronous);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Finish(WebRequestResult.ConnectionError, "Cannot open file: " + path + " does not exist");
+            return;
+        }
+        await using (file)
+        {
+            long length = file.Length;
+            ResponseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            ResponseCode = 200;
+            if (Method == "GET")
+            {
+                Interlocked.Exchange(ref _expected, length);
+                await CopyBodyAsync(file, DownloadPath, length, progress, token);
+            }
+        }
+        Finish(WebRequestResult.Success, "");
+    }
+
+    private async Task CopyBodyAsync(Stream body, string? filePath, long? length, StallWatch progress, CancellationToken token)
+    {
+        using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        FileStream? file = null;
+        if (filePath is not null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new DownloadWriteException(ex);
+            }
+        }
+        else
+        {
+            _body = new byte[length is > 0 and <= int.MaxValue ? (int)length.Value : 16 * 1024];
+        }
+        bool complete = false;
+        try
+        {
+            var buffer = filePath is null ? null : new byte[BufferSize];
+            while (true)
+            {
+                int n;
+                if (file is not null)
+                {
+                    n = await body.ReadAsync(buffer.AsMemory(), token);
+                    if (n == 0) break;
+                    try { file.Write(buffer!, 0, n); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadWriteException(ex); }
+                    md5?.AppendData(buffer!, 0, n);
+                }
+                else
+                {
+                    if (_bodyLength == _body!.Length)
+                    {
+                        if (_body.Length == Array.MaxLength) throw new IOException("The response body is too large to hold in memory.");
+                        Array.Resize(ref _body, (int)Math.Min(Array.MaxLength, (long)_body.Length * 2));
+                    }
+                    n = await body.ReadAsync(_body.AsMemory(_bodyLength), token);
+                    if (n == 0) break;
+                    md5?.AppendData(_body, _bodyLength, n);
+                    _bodyLength += n;
+                }
+                Interlocked.Add(ref _received, n);
+                progress.Touch();
+            }
+            if (file is not null)
+            {
+                try { file.Flush(true); }
+                catch (IOException ex) { throw new DownloadWriteException(ex); }
+            }
+            if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+            complete = true;
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                await file.DisposeAsync();
+                if (!complete) TryDelete(filePath!);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static string StatusText(HttpResponseMessage r) =>
+        $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {r.ReasonPhrase ?? ((HttpStatusCode)r.StatusCode).ToString()}";
+
+    private static string MediaTypeHeader(string contentType)
+    {
+        int semi = contentType.IndexOf(';');
+        return (semi >= 0 ? contentType[..semi] : contentType).Trim() is { Length: > 0 } m ? m : "text/plain";
+    }
+
+    private void Finish(WebRequestResult result, string error)
+    {
+        if (_finished) return;
+        Result = result;
+        Error = error;
+        _finished = true; // volatile: every result field above is visible before this
+    }
+
+    /// <summary>Re-arms the stall timer whenever anything arrives.</summary>
+    private sealed class StallWatch
+    {
+        private readonly CancellationTokenSource _stall;
+        private readonly TimeSpan? _timeout;
+
+        public StallWatch(CancellationTokenSource stall, TimeSpan? timeout)
+        {
+            _stall = stall;
+            _timeout = timeout;
+        }
+
+        public void Touch()
+        {
+            if (_timeout is { } t) _stall.CancelAfter(t);
+        }
+    }
+
+    private sealed class DownloadWriteException : Exception
+    {
+        public DownloadWriteException(Exception inner) : base(inner.Message, inner) { }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orrin.Engine;
+
+namespace Orrin;
+
+/// <summary>
+/// The cipher of the enciphered archives: a file is a random 16-byte vector followed by the
+/// archive enciphered with AES-256-CBC and PKCS#7 padding, under a key built from the archive
+/// password setting. There is no marker in the file: the archive's name says it is enciphered.
+/// </summary>
+public sealed class AssetBundleEncryption : SceneComponent
+{
+    private const int KeySize = 256 / 8;
+    private const int BlockSize = 128 / 8;
+
+    /// <summary>The archive password (a deployment setting; never logged).</summary>
+    public static string encryptionKey => Settings.Current.ArchivePassword;
+
+    /// <summary>The password's UTF-8 bytes repeated from the start and cut to <paramref name="keySize"/> bytes.</summary>
+    public static byte[] GenerateKey(string encryptionKey, int keySize)
+    {
+        var p = Encoding.UTF8.GetBytes(encryptionKey ?? "");
+        if (p.Length == 0) throw new ArgumentException("The archive password must not be empty.", nameof(encryptionKey));
+        var key = new byte[keySize];
+        for (int i = 0; i < keySize; i++) key[i] = p[i % p.Length];
+        return key;
+    }
+
+    /// <summary>Replaces a plain archive file by its enciphered form (written whole, then moved into place).</summary>
+    public static void EncryptAssetBundle(string path) => FileTool.SaveLocalFile(path, Encrypt(File.ReadAllBytes(path)));
+
+    /// <summary>The enciphered form of <paramref name="plain"/> with a fresh random vector.</summary>
+    public static byte[] Encrypt(ReadOnlySpan<byte> plain)
+    {
+        using var aes = CreateAes();
+        int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        var output = new byte[BlockSize + cipherLength];
+        RandomNumberGenerator.Fill(output.AsSpan(0, BlockSize));
+        aes.EncryptCbc(plain, output.AsSpan(0, BlockSize), output.AsSpan(BlockSize), PaddingMode.PKCS7);
+        return output;
+    }
+
+    /// <summary>The plain archive bytes, or none when the file cannot be read, is too short, is not
+    /// whole blocks, or fails the padding check (wrong password, damaged or plain file).</summary>
+    public static byte[]? DecryptAssetBundle(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        return Decrypt(data);
+    }
+
+    public static byte[]? Decrypt(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < BlockSize || (data.Length - BlockSize) % BlockSize != 0 || data.Length == BlockSize) return null;
+        try
+        {
+            using var aes = CreateAes();
+            return aes.DecryptCbc(data[BlockSize..], data[..BlockSize], PaddingMode.PKCS7);
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Enciphers <paramref name="rootPath"/> joined with each name of <see cref="Const.ENCODE_ASSETBUNBLES"/>, in order.</summary>
+    public static void EncryptAssetBundleList(string rootPath)
+    {
+        foreach (var name in Const.ENCODE_ASSETBUNBLES) EncryptAssetBundle(PathTool.Combine(rootPath, name));
+    }
+
+    private static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Key = GenerateKey(encryptionKey, KeySize);
+        return aes;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Orrin.Engine;
+
+namespace Orrin;
+
+/// <summary>What starts and ticks the script environment once every archive is loaded.</summary>
+public interface IScriptStarter
+{
+    /// <summary>Creates the script environment and runs the main script on <paramref name="owner"/>'s object.</summary>
+    void InitLua(Main owner);
+
+    /// <summary>The environment's per-frame housekeeping.</summary>
+    void Tick();
+}
+
+/// <summary>
+/// Drives the client from launch until the scripts take over: fixes the frame rate, runs the
+/// content update, opens every archive, then hands over to the script environment and ticks it
+/// every frame.
+/// </summary>
+public sealed class Main : SceneComponent
+{
+    /// <summary>The script environment's entry; set by the scripting layer at start-up. While it is
+    /// unset the start-up stops after the archives are loaded.</summary>
+    public static IScriptStarter? ScriptStarter { get; set; }
+
+    /// <summary>Installs the capture of engine error lines and the report timer; set by the logging layer.</summary>
+    public static Action? LogCaptureStarter { get; set; }
+
+    /// <summary>Set when the last archive has been loaded; cleared when the scripts start.</summary>
+    public bool isLoadABSuccess;
+
+    /// <summary>Set once the script environment exists; it is ticked every frame from then on.</summary>
+    public bool isLuaInitSuccess;
+
+    protected override void Start()
+    {
+        Engine.TargetFrameRate = 60;
+        StartTask(GameStart());
+    }
+
+    private IEnumerator GameStart()
+    {
+        EngineLog.Log("---------Start Game---------");
+        LogCaptureStarter?.Invoke();
+        LoadingUI.Instance?.ShowTips("");
+        yield return ResourcesUpdator.GetInstance().StartUpdate();
+
+        yield return new WaitForSeconds(0.1f);
+
+        EngineLog.Log("---------Start LoadAB---------");
+        LoadingUI.Instance?.ShowTips("加载资源");
+        var loader = InitMgr.GetInstance();
+        loader.LoadAbList();
+        loader.LoadABAsync((n, count) =>
+        {
+            if (n >= count) isLoadABSuccess = true;
+        });
+    }
+
+    protected override void Update()
+    {
+        if (isLuaInitSuccess)
+        {
+            ScriptStarter?.Tick();
+        }
+        else if (isLoadABSuccess && ScriptStarter is { } starter)
+        {
+            isLoadABSuccess = false;
+            starter.InitLua(this);
+            isLuaInitSuccess = true;
+        }
+    }
+}

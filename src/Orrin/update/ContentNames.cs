@@ -1,0 +1,30 @@
+namespace Orrin;
+
+/// <summary>
+/// Guards the names a manifest brings in: a stored name must stay inside its content folder.
+/// Absolute names, "..", empty segments, backslashes and anything that resolves outside the folder
+/// are refused.
+/// </summary>
+public static class ContentNames
+{
+    /// <summary>Whether <paramref name="storedName"/> is a plain relative name that stays below <paramref name="root"/>.</summary>
+    public static bool IsSafe(string? storedName, string root)
+    {
+        if (string.IsNullOrEmpty(storedName)) return false;
+        if (storedName.Contains('\\') || storedName.Contains(':') || storedName.Contains('\0')) return false;
+        if (storedName[0] == '/' || Path.IsPathRooted(storedName)) return false;
+        foreach (var segment in storedName.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        string full = Path.GetFullPath(Path.Combine(root, storedName));
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether a record's stored name stays inside both content folders; logs an error record when not.</summary>
+    public static bool CheckRecord(MD5Message record, string storedName)
+    {
+        if (IsSafe(storedName, ContentFolders.Persistent) && IsSafe(storedName, ContentFolders.Packaged)) return true;
+        Logger.LogError("Manifest record refused, its name leaves the content folder: " + record);
+        return false;
+    }
+}
