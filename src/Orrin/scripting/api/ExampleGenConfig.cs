@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Orrin.Engine;
+using Orrin.Engine.Content;
 
 namespace Orrin;
 
@@ -33,6 +34,14 @@ public static class ExampleGenConfig
         typeof(EngineLog), typeof(Logger),
         // A list of 32-bit integers, a handler of one string.
         typeof(List<int>), typeof(Action<string>),
+        // Own types.
+        typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
+        // Content: the archive registry and manager, archives and their assets. Scripts reach HTTP
+        // through ResourceWebRequester, which speaks HTTP only (the engine's request also reads files).
+        typeof(PackageMgr), typeof(ABMgr), typeof(InitMgr),
+        typeof(ContentArchive), typeof(ArchiveLoadRequest), typeof(TextAsset),
+        // Asynchronous loaders.
+        typeof(ResourceAsyncOperation), typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(ResourceWebRequester),
     };
 
     /// <summary>
@@ -50,7 +59,7 @@ public static class ExampleGenConfig
     {
         typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>),
         typeof(Action<float>), typeof(Action<float, float>), typeof(Action<bool>), typeof(Action<Scene>),
-        typeof(Func<bool>),
+        typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
@@ -80,6 +89,9 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.SceneObject", "Engine" },
         new() { "Orrin.Engine.SceneComponent", "Engine" },
         new() { "Orrin.Engine.Texture2D", "NativeHandle" },
+        // Archives open from the content folder through ABMgr, not from any path.
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFile" },
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFileAsync" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };

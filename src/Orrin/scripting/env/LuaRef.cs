@@ -37,6 +37,18 @@ public abstract class LuaRef : IDisposable
         Push(L);
     }
 
+    /// <summary>A second registry reference to the same value, owned by the caller.</summary>
+    internal int DuplicateReference()
+    {
+        IntPtr L = Env.Enter(out int top);
+        try
+        {
+            Push(L);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     public void Dispose()
     {
         int r = _ref;

@@ -7,6 +7,9 @@ public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
 
+    /// <summary>Another handle to this table, disposed independently.</summary>
+    public LuaTable NewHandle() => new(Env, DuplicateReference());
+
     /// <summary>The field <paramref name="key"/> (through __index), converted to a native value.</summary>
     public object? Get(string key) => Get<object>(key);
 
