@@ -43,13 +43,13 @@ public sealed class Main : SceneComponent
     {
         EngineLog.Log("---------Start Game---------");
         LogCaptureStarter?.Invoke();
-        LoadingUI.Instance?.ShowTips("");
+        LoadingScreen.ShowTips("");
         yield return ResourcesUpdator.GetInstance().StartUpdate();
 
         yield return new WaitForSeconds(0.1f);
 
         EngineLog.Log("---------Start LoadAB---------");
-        LoadingUI.Instance?.ShowTips("加载资源");
+        LoadingScreen.ShowTips("加载资源");
         var loader = InitMgr.GetInstance();
         loader.LoadAbList();
         loader.LoadABAsync((n, count) =>

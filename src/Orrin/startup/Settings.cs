@@ -9,7 +9,8 @@ namespace Orrin;
 /// </summary>
 public sealed class Settings
 {
-    private static Settings _current = new();
+    // Created on first use: a field initializer here would run before the definitions below exist.
+    private static Settings? _current;
 
     /// <summary>One setting: its option name, default, and whether it is a secret.</summary>
     public sealed record Definition(string Option, string Default, bool Secret, string Help)
@@ -43,7 +44,7 @@ public sealed class Settings
     /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
     public static Settings Current
     {
-        get => _current;
+        get => _current ??= new();
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -18,11 +18,11 @@ public sealed partial class ResourcesUpdator
         string localText = FileTool.ReadContent(localPath);
         EngineLog.Log("Local Bundle Content: " + localText);
         var local = localText.Length > 0 ? FileMD5.Parse(localText) : null;
-        if (local is not null) LoadingUI.Instance?.ShowVersion(local.version ?? "");
+        if (local is not null) LoadingScreen.ShowVersion(local.version ?? "");
 
         if (!NeedUpdate)
         {
-            LoadingUI.Instance?.ShowTips("----------不需要更新--------");
+            LoadingScreen.ShowTips("----------不需要更新--------");
             EngineLog.Log("----------不需要更新--------");
             yield break;
         }
@@ -30,12 +30,12 @@ public sealed partial class ResourcesUpdator
         string url = PathTool.Combine(Const.DOWNLOAD_URL, Const.BUNDLE_NAME) + Timestamp();
         EngineLog.Log("downloadURL: " + url);
         var request = NewRequest(url);
-        yield return WaitFor(request, p => LoadingUI.Instance?.ShowBarAndTips("获取游戏最新版本", p));
-        LoadingUI.Instance?.ShowBarAndTips("进行版本对比", 1f);
+        yield return WaitFor(request, p => LoadingScreen.ShowBarAndTips("获取游戏最新版本", p));
+        LoadingScreen.ShowBarAndTips("进行版本对比", 1f);
 
         if (NetworkTool.IsRequestError(request))
         {
-            LoadingUI.Instance?.ShowTips("----------更新失败，版本文件不存在--------\n" + request.Error);
+            LoadingScreen.ShowTips("----------更新失败，版本文件不存在--------\n" + request.Error);
             Logger.LogError("DownLoad Err: " + request.Error);
             EngineLog.Log("----------更新失败，版本文件不存在--------");
             request.Dispose();
@@ -57,7 +57,7 @@ public sealed partial class ResourcesUpdator
         {
             if (!ContentSelection.NeedsUpdate(remote!, local))
             {
-                LoadingUI.Instance?.ShowTips("----------版本最新--------");
+                LoadingScreen.ShowTips("----------版本最新--------");
                 EngineLog.Log("----------版本最新，无需更新--------");
                 yield break;
             }
@@ -69,13 +69,14 @@ public sealed partial class ResourcesUpdator
             yield break;
         }
 
+        if (selection.Refused > 0)
+        {
+            // A manifest naming files outside the content folder is not taken in part.
+            UnreadableManifest($"{selection.Refused} record(s) name files outside the content folder");
+            yield break;
+        }
         if (selection.Downloads.Count == 0)
         {
-            if (selection.Refused > 0)
-            {
-                Logger.LogError("----------更新失败--------");
-                yield break;
-            }
             SaveManifest(remoteBytes, localPath);
             EngineLog.Log("----------更新完成--------");
             yield break;
@@ -87,7 +88,7 @@ public sealed partial class ResourcesUpdator
         EngineLog.Log("开始尝试更新");
         yield return StartTask(DownLoadBundleFiles(selection.Downloads, ShowDownloadProgress, isfinish =>
         {
-            if (isfinish && selection.Refused == 0 && SaveManifest(remoteBytes, localPath))
+            if (isfinish && SaveManifest(remoteBytes, localPath))
             {
                 foreach (var old in selection.Superseded) DeleteQuietly(old);
                 EngineLog.Log("----------更新完成--------");
@@ -102,7 +103,7 @@ public sealed partial class ResourcesUpdator
     /// <summary>A manifest that cannot be read ends the update; the local content stays as it is.</summary>
     private static void UnreadableManifest(string detail)
     {
-        LoadingUI.Instance?.ShowTips("----------更新失败，版本文件无法解析--------");
+        LoadingScreen.ShowTips("----------更新失败，版本文件无法解析--------");
         Logger.LogError("----------更新失败，版本文件无法解析--------\n" + detail);
     }
 
@@ -144,7 +145,7 @@ public sealed partial class ResourcesUpdator
             exFrameDownLoad = frameLength;
             downloadSpeed = "\n" + speed.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " k/s";
         }
-        LoadingUI.Instance?.ShowBarAndTips(FormatProgress(num, count, progress, totalLength, downloadSpeed), progress);
+        LoadingScreen.ShowBarAndTips(FormatProgress(num, count, progress, totalLength, downloadSpeed), progress);
     }
 
     internal static string FormatProgress(int num, int count, float progress, float totalLength, string speed) =>

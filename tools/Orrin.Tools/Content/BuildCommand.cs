@@ -1,0 +1,89 @@
+namespace Orrin.Tools.Content;
+
+/// <summary>"build": packs a content source folder into a served / packaged content folder.</summary>
+public sealed class BuildCommand : IToolCommand
+{
+    public string Name => "build";
+    public string Summary => "pack content folders into archives and write Bundle.txt";
+    public string Help => """
+        usage: orrin-tools build --out DIR [--source DIR] [--version X.Y.Z | --bump] [--archive-password P] [--quiet]
+
+        Packs every sub-folder of the source (default: ./content) into one content archive (a ZIP with
+        sorted entries and fixed timestamps, so unchanged content gives the same bytes). The archives
+        "lua" and "pb" are enciphered with the archive password (setting --archive-password or
+        ORRIN_ARCHIVE_PASSWORD). Each archive is stored as NAME_HASH, where HASH is the first 8 hex
+        digits of its md5; the enciphered archives and "loading" keep their bare names. Bundle.txt
+        lists version, length (the number of files) and file, hash, md5, fileLength of each file.
+
+        Version: --version sets it; otherwise the previous Bundle.txt's version is kept when no file
+        changed and bumped (1.2.3 -> 1.2.4, carrying at 99) when one did; --bump always bumps; a first
+        build is 1.0.0. An enciphered archive whose content is unchanged keeps its earlier enciphered
+        file (its vector is random), so its md5 stays the same.
+
+        The output is built beside DIR and moved into place when complete; DIR is never half-written.
+        Files and folders whose names start with "." are skipped.
+        """;
+
+    public int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string source = "content";
+        string? outDir = null, version = null;
+        bool bump = false, quiet = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--source": source = Value(args, ref i); break;
+                case "--out": outDir = Value(args, ref i); break;
+                case "--version": version = Value(args, ref i); break;
+                case "--bump": bump = true; break;
+                case "--quiet": quiet = true; break;
+                default:
+                    if (Settings.IsSettingOption(args[i])) { i++; break; }
+                    error.WriteLine($"orrin-tools build: unknown option \"{args[i]}\" (see orrin-tools help build)");
+                    return 2;
+            }
+        }
+        if (outDir is null)
+        {
+            error.WriteLine("orrin-tools build: --out DIR is required (see orrin-tools help build)");
+            return 2;
+        }
+        if (version is not null && bump)
+        {
+            error.WriteLine("orrin-tools build: give either --version or --bump, not both");
+            return 2;
+        }
+        var settings = Settings.FromEnvironment(args);
+        if (settings.Validate() is { } problem)
+        {
+            error.WriteLine("orrin-tools build: " + problem);
+            return 2;
+        }
+        var saved = Settings.Current;
+        Settings.Current = settings;
+        try
+        {
+            var log = quiet ? TextWriter.Null : output;
+            log.WriteLine($"Building {Path.GetFullPath(outDir)} from {Path.GetFullPath(source)}");
+            var result = ContentBuilder.Build(new ContentBuildOptions { SourceDir = source, OutputDir = outDir, Version = version, Bump = bump, Log = log });
+            log.WriteLine($"Done: {result.Archives.Count} archives, version {result.Manifest.version}.");
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("orrin-tools build: " + ex.Message);
+            return 1;
+        }
+        finally
+        {
+            Settings.Current = saved;
+        }
+    }
+
+    internal static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+}
