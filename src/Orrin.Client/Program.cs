@@ -2,9 +2,5 @@ namespace Orrin.Client;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("Orrin client: start-up is being assembled.");
-        return 1;
-    }
+    public static int Main(string[] args) => ClientApp.Run(args, Console.Out, Console.Error);
 }

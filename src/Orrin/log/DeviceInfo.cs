@@ -4,8 +4,8 @@ using System.Text;
 namespace Orrin;
 
 /// <summary>
-/// Desktop stand-ins for a phone's model name and unique identifier. The identifier is a hash of
-/// the machine id, so the raw id never leaves the machine.
+/// Desktop stand-ins for a phone's model name and unique identifier: the board's product name (or
+/// the OS), and a hash of the machine id, so the raw id never leaves the machine.
 /// </summary>
 public static class DeviceInfo
 {
@@ -29,7 +29,8 @@ public static class DeviceInfo
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        return Environment.OSVersion.Platform + " " + Environment.MachineName;
+        // The host name would identify the machine in every report; the OS is enough.
+        return System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     }
 
     private static string ReadUniqueId()

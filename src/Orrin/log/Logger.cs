@@ -8,8 +8,12 @@ namespace Orrin;
 /// The framework's logging facade: numbered debug lines, and error records stamped with the
 /// client's identity that are collected into periodic reports. Callable from any thread.
 /// </summary>
-public static class Logger
+public static partial class Logger
 {
+    private const string RecordFormat =
+        "clientversion:{0} uid: {1} device:{2} ip:{3} platname:{4} platChannel:{5} scenename:{6} debug_build_ver:{7} \n {8} ";
+
+    // Identity stamped on every record; the scripts set these.
     public static string clientVerstion = "";
     public static string loginUid = "";
     public static string localIP = "";
@@ -19,16 +23,9 @@ public static class Logger
     public static string platChannel = "outnet";
 
     private static long logCount = 1;
-    private static readonly List<string> m_errorList = new();
-    private static readonly object m_errorLock = new();
 
+    /// <summary>Number the next informational line gets.</summary>
     internal static long LogCount => Interlocked.Read(ref logCount);
-
-    /// <summary>Records waiting for the next report (a copy).</summary>
-    internal static List<string> PendingErrors()
-    {
-        lock (m_errorLock) return new List<string>(m_errorList);
-    }
 
     public static void Log(string s, params object[]? p)
     {
@@ -39,20 +36,27 @@ public static class Logger
 
     public static void Log(object? o) => EngineLog.Log(o);
 
-    public static void LogError(string s, params object[]? p)
-    {
-        string message = Format(s, p);
-        string record = string.Format(
-            "clientversion:{0} uid: {1} device:{2} ip:{3} platname:{4} platChannel:{5} scenename:{6} debug_build_ver:{7} \n {8} ",
-            clientVerstion, loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, message);
-        AddError(record);
-    }
+    public static void LogToMainThread(string s, params object[]? p) =>
+        LoggerHelper.LogToMainThread(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
 
     public static void Assert(bool condition, string s, params object[]? p)
     {
         if (!condition) LogError("Assert failed! Message:\n" + s, p);
     }
 
+    /// <summary>Records an error for the next report; nothing goes to the engine log.</summary>
+    public static void LogError(string s, params object[]? p)
+    {
+        string message = Format(s, p);
+        AddError(string.Format(RecordFormat,
+            clientVerstion, loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, localIP,
+            platName, platChannel, sceneName, DEBUG_BUILD_VER, message));
+    }
+
+    public static void LogErrorToMainThread(string s, params object[]? p) =>
+        LoggerHelper.LogToMainThread(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
+
+    /// <summary>Records <paramref name="str"/> with the caller's stack, innermost frame first.</summary>
     public static void LogStackTrace(string str)
     {
         var sb = new StringBuilder(str).Append("\r\n");
@@ -61,16 +65,13 @@ public static class Logger
         LogError(sb.ToString());
     }
 
-    internal static void AddError(string? errorStr)
-    {
-        if (string.IsNullOrEmpty(errorStr)) return;
-        lock (m_errorLock) m_errorList.Add(errorStr);
-    }
-
-    /// <summary>"{0}" stays literal when no arguments are given.</summary>
-    private static string Format(string s, object[]? p) => p is { Length: > 0 } ? string.Format(s, p) : s;
+    /// <summary>Managed heap in use, in whole mebibytes.</summary>
+    public static string useMemory => GC.GetTotalMemory(false) / 1048576 + " mb";
 
     public static long useTime => 0;
 
     public static void Watch() { }
+
+    /// <summary>Placeholders stay literal when no arguments are given.</summary>
+    private static string Format(string s, object[]? p) => p is { Length: > 0 } ? string.Format(s, p) : s;
 }

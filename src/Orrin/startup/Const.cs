@@ -3,12 +3,15 @@ namespace Orrin;
 /// <summary>The client's fixed configuration.</summary>
 public static class Const
 {
+    /// <summary>True only inside the authoring tool; never in the client.</summary>
     public const bool IS_EDITOR = false;
     public const bool IS_SUPPORT_EDITOR_LOADER = false;
     public const bool IS_NEED_COPY = true;
     public const bool IS_NEED_UPDATE = true;
+
     /// <summary>The engine's identifier of the Android platform, as scripts read it.</summary>
     public const string PLATFORM_TYPE = "Android";
+
     public const string AB_TYPE_LUA = "lua";
     public const string RES_PATH = "kelvix";
     public const string BUNDLE_NAME = "Bundle.txt";
@@ -21,21 +24,6 @@ public static class Const
     /// <summary>The resource server's root, ending in "/"; its host is a deployment setting.</summary>
     public static string ROOT_URL => "http://" + Settings.Current.ResourceHost + "/";
 
+    /// <summary>Base of the remote manifest and every downloadable archive (no trailing "/").</summary>
     public static string DOWNLOAD_URL => ROOT_URL + "static/MD5Android/" + RES_PATH;
-}
-
-/// <summary>Distribution-channel identifiers handed to the scripts.</summary>
-public static class ChannelConfig
-{
-    public static string CHANNEL = "dunmar_kelvix";
-    public static string LOGINCHANNEL = "taptap";
-    public static string SUBCHANNEL = "taptap";
-}
-
-/// <summary>A parsed three-part version string.</summary>
-public struct VersionInfo
-{
-    public int versionB;
-    public int versionM;
-    public int versionS;
 }

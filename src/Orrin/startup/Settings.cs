@@ -16,6 +16,11 @@ public sealed class Settings
     public sealed record Definition(string Option, string Default, bool Secret, string Help)
     {
         public string EnvironmentVariable => "ORRIN_" + Option.Replace('-', '_').ToUpperInvariant();
+
+        /// <summary>The default as help texts may show it: secrets stay hidden.</summary>
+        public string DisplayDefault => Secret ? "<secret>" : Default;
+
+        public override string ToString() => $"--{Option} (default {DisplayDefault}): {Help}";
     }
 
     public static readonly Definition ResourceHostDef = new("resource-host", "127.0.0.1:10191", false, "host:port of the resource server");
@@ -39,7 +44,10 @@ public sealed class Settings
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
     };
 
+    // Declared after the definitions: static initialisers run in text order.
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _problems = new();
 
     /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
     public static Settings Current
@@ -56,8 +64,16 @@ public sealed class Settings
         foreach (var def in All)
         {
             string? v = environment(def.EnvironmentVariable);
-            for (int i = 0; i < args.Count - 1; i++)
-                if (args[i] == "--" + def.Option) v = args[i + 1];
+            for (int i = 0; i < args.Count; i++)
+            {
+                if (args[i] != "--" + def.Option) continue;
+                if (i + 1 >= args.Count || IsSettingOption(args[i + 1]))
+                {
+                    _problems.Add($"Setting --{def.Option} needs a value.");
+                    continue;
+                }
+                v = args[++i];
+            }
             if (v is not null) _values[def.Option] = v;
         }
     }
@@ -72,6 +88,7 @@ public sealed class Settings
     {
         var copy = new Settings();
         foreach (var kv in _values) copy._values[kv.Key] = kv.Value;
+        copy._problems.AddRange(_problems);
         copy._values[def.Option] = value;
         return copy;
     }
@@ -121,14 +138,29 @@ public sealed class Settings
     /// <summary>Checks every numeric setting; returns the first problem, or null.</summary>
     public string? Validate()
     {
+        if (_problems.Count > 0) return _problems[0];
         try
         {
             _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds;
-            if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
-            return null;
         }
         catch (FormatException ex) { return ex.Message; }
+        if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
+        if (!IsHostAndPort(ResourceHost))
+            return $"Setting --resource-host must be host or host:port, not \"{ResourceHost}\".";
+        if (ErrorReportUrl.Length > 0 && !IsHttpUrl(ErrorReportUrl))
+            return "Setting --error-report-url must be an absolute http or https URL, or empty.";
+        return null;
     }
+
+    /// <summary>A bare authority: nothing that could add a path, a query or credentials to the URL.</summary>
+    private static bool IsHostAndPort(string value) =>
+        value.Length > 0
+        && value.IndexOfAny(new[] { '/', '\\', '?', '#', '@', ' ' }) < 0
+        && Uri.TryCreate("http://" + value + "/", UriKind.Absolute, out var uri)
+        && uri.AbsolutePath == "/";
+
+    private static bool IsHttpUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Settings for the log: secrets are shown as set or not, never their value.</summary>
     public string Describe() => string.Join(", ", All.Select(d => d.Secret

@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Runs every test on this machine: installs what a fresh machine lacks, builds, and runs the test
+# projects under a virtual display when there is no real one (the window tests need a display).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+bash scripts/install-deps.sh
+
+dotnet restore Orrin.slnx
+dotnet build Orrin.slnx --no-restore -c Debug
+
+test_cmd=(dotnet test Orrin.slnx --no-build -c Debug "$@")
+if [ -n "${DISPLAY:-}" ]; then
+  "${test_cmd[@]}"
+else
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
+fi

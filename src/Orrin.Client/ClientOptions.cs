@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Orrin.Client;
+
+/// <summary>The client's command line. Setting options (see <see cref="Settings"/>) are accepted and left to the settings.</summary>
+public sealed record ClientOptions
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960; // the 9:16 design shape, small enough for a laptop screen
+
+    public int Frames { get; init; } = -1;
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public bool ListScenes { get; init; }
+    public bool Help { get; init; }
+    public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
+
+    public static string Usage => string.Join(Environment.NewLine, new[]
+    {
+        "usage: Orrin.Client [options]",
+        "  --frames N          quit cleanly after N frames",
+        "  --screenshot FILE   write the last frame as PNG (needs a window)",
+        "  --size WxH          window size in pixels (default 540x960)",
+        "  --headless          run without a window",
+        "  --scene NAME        open this scene instead of the start scene",
+        "  --list-scenes       print the scenes and exit",
+        "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
+        "  --help              print this help",
+        "settings (also from ORRIN_* environment variables):",
+    }.Concat(Settings.All.Select(d => $"  --{d.Option,-22} {d.Help}")));
+
+    /// <summary>Parses the arguments; on a mistake returns a one-line error instead of options.</summary>
+    public static (ClientOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new ClientOptions();
+        var fontDirs = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--list-scenes": o = o with { ListScenes = true }; break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v is null) return Missing(arg);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                            return (null, $"--frames needs a whole number of at least 1, not \"{v}\".");
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Value();
+                        if (v is null) return Missing(arg);
+                        if (!TryParseSize(v, out int w, out int h))
+                            return (null, $"--size needs WIDTHxHEIGHT between 64 and 16384 pixels, such as 540x960, not \"{v}\".");
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                case "--scene":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--font-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        fontDirs.Add(v);
+                        break;
+                    }
+                default:
+                    if (Settings.IsSettingOption(arg))
+                    {
+                        if (Value() is null) return Missing(arg);
+                        break;
+                    }
+                    return (null, $"Unknown option \"{arg}\" (see --help).");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            return (null, "--screenshot needs a window; it cannot be used with --headless.");
+        return (o with { FontDirectories = fontDirs }, null);
+    }
+
+    private static (ClientOptions?, string?) Missing(string option) => (null, $"{option} needs a value.");
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X', '×');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

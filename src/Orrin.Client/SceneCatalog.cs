@@ -1,0 +1,24 @@
+using Orrin.Client.Scenes;
+using Orrin.Engine;
+
+namespace Orrin.Client;
+
+/// <summary>One scene the client can open by name.</summary>
+public sealed record SceneEntry(string Name, string Description, Action<Scene> Build);
+
+/// <summary>Every scene the client knows. New scenes are added here.</summary>
+public static class SceneCatalog
+{
+    public static IReadOnlyList<SceneEntry> All { get; } = new[]
+    {
+        new SceneEntry(StartScene.Name, "start-up: loading screen, content update, then the game's scripts", StartScene.Build),
+        new SceneEntry(UiGalleryScene.Name, "every UI widget, for screenshots and trying them by hand", UiGalleryScene.Build),
+    };
+
+    public static SceneEntry? Find(string name) => All.FirstOrDefault(e => e.Name == name);
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        foreach (var e in All) scenes.Register(e.Name, e.Build);
+    }
+}

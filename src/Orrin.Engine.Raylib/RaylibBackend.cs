@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orrin.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: pacing, input, drawing through render passes (world, screen UI, overlay) and
+/// screenshots. One window per process: raylib cannot hold two, so a second one is refused.
+/// </summary>
+public sealed unsafe class RaylibBackend : IPlatformBackend
+{
+    private static RaylibBackend? _open;
+
+    private readonly List<IRenderPass> _passes = new();
+    private readonly RaylibUiPainter _painter;
+    private Engine? _lastEngine;
+    private bool _everFocused;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when no display answers.</summary>
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        options ??= new RaylibBackendOptions();
+        if (_open is not null) throw new InvalidOperationException("A window is already open: only one window can exist per process.");
+        if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {options.Width}x{options.Height} is not positive.");
+        DisplayCheck.Require();
+
+        RaylibLog.Install();
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
+        _open = this;
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game and to text fields
+        SetTargetFrameRate(options.TargetFrameRate);
+
+        Textures = new TextureCache();
+        Fonts = new FontSet(FontLocator.Find(options.FontDirectories));
+        _painter = new RaylibUiPainter(Fonts, Textures);
+        AddPass(new UiRenderPass(_painter));
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+    public bool CloseRequested => !_disposed && RL.WindowShouldClose();
+
+    // A window that has never been focused (no window manager, as under Xvfb) counts as focused.
+    public bool HasFocus
+    {
+        get
+        {
+            bool focused = RL.IsWindowFocused();
+            _everFocused |= focused;
+            return focused || !_everFocused;
+        }
+    }
+
+    public TextureCache Textures { get; }
+    public FontSet Fonts { get; }
+    public IReadOnlyList<IRenderPass> Passes => _passes;
+
+    /// <summary>Adds a pass; passes run by stage, then order, then the order they were added.</summary>
+    public void AddPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        int at = _passes.Count;
+        while (at > 0 && Compare(_passes[at - 1], pass) > 0) at--;
+        _passes.Insert(at, pass);
+    }
+
+    public bool RemovePass(IRenderPass pass) => _passes.Remove(pass);
+
+    private static int Compare(IRenderPass a, IRenderPass b) =>
+        a.Stage != b.Stage ? a.Stage.CompareTo(b.Stage) : a.Order.CompareTo(b.Order);
+
+    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
+
+    public float NextFrameDelta() => RL.GetFrameTime();
+
+    public void SampleInput(InputState into, InputState pending)
+    {
+        Array.Clear(into.Keys);
+        foreach (var (engineKey, key) in KeyMap.Pairs)
+            if (RL.IsKeyDown(key)) into.Keys[(int)engineKey] = true;
+        // A key pressed and released between two frames still counts as down for this frame.
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            var k = KeyMap.ToEngine(key);
+            if (k != KeyCode.None) into.Keys[(int)k] = true;
+        }
+        into.Buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        into.Buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        into.Buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        into.PointerPosition = RL.GetMousePosition();
+        into.Wheel = RL.GetMouseWheelMove();
+        into.Touches.Clear(); // the mouse is the pointer on the desktop
+        into.TypedChars.Clear();
+        Span<char> utf16 = stackalloc char[2];
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (!Rune.TryCreate(cp, out var rune)) continue;
+            int n = rune.EncodeToUtf16(utf16);
+            for (int i = 0; i < n; i++) into.TypedChars.Add(utf16[i]);
+        }
+    }
+
+    public void Render(Engine engine)
+    {
+        _lastEngine = engine;
+        RL.BeginDrawing();
+        DrawFrame(engine);
+        RL.EndDrawing();
+    }
+
+    private void DrawFrame(Engine engine)
+    {
+        var camera = Camera.Main;
+        RL.ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibUiPainter.ToRaylib(camera.Background));
+        var frame = new RenderFrame(engine, this, camera, ScreenWidth, ScreenHeight);
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            try { _passes[i].Render(frame); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+        RL.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Draws the current state of the scene again (the last frame, as nothing has changed since)
+    /// and reads it back, top row first.
+    /// </summary>
+    public ScreenCapture Capture()
+    {
+        var image = DrawAndRead();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var rgba = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new ScreenCapture(w, h, rgba);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Writes the last frame as a PNG file, creating the folder; the file appears whole or not at all.</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = DrawAndRead();
+        byte[] png;
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8) data = (byte*)RL.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (data == null || size <= 0) throw new IOException($"Could not encode the screenshot for {full}.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            RL.MemFree(data);
+        }
+        finally { RL.UnloadImage(image); }
+
+        string temp = full + ".tmp";
+        File.WriteAllBytes(temp, png);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    private Image DrawAndRead()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibBackend));
+        var engine = _lastEngine ?? throw new InvalidOperationException("Nothing has been drawn yet: run a frame before taking a screenshot.");
+        RL.BeginDrawing();
+        DrawFrame(engine);
+        Rlgl.DrawRenderBatchActive(); // the batch must reach the framebuffer before it is read
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        if (image.Data == null) throw new IOException("Could not read the window's pixels.");
+        return image;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Fonts.Dispose();
+        Textures.Dispose();
+        _passes.Clear();
+        RL.CloseWindow();
+        if (ReferenceEquals(_open, this)) _open = null;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Orrin.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record RaylibBackendOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Orrin";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frames per second to pace to; 0 or less runs unpaced.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>Folders searched for fonts before <c>ORRIN_FONT_DIR</c> and the system folders.</summary>
+    public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
+    /// <summary>Opens the window hidden (tests that only read pixels back).</summary>
+    public bool Hidden { get; init; }
+}

@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orrin.Engine.Raylib;
+
+/// <summary>Sends raylib's warnings and errors to the engine log; its info chatter is dropped.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            string text = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
+            if (level >= (int)TraceLogLevel.Error) EngineLog.Error(text);
+            else if (level >= (int)TraceLogLevel.Warning) EngineLog.Warning(text);
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Orrin.Engine;
+
+namespace Orrin;
+
+/// <summary>
+/// The logger's scene companion: turns the engine's own error lines into error records, brings
+/// log requests from other threads onto the main thread and drives the report timer.
+/// </summary>
+public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
+{
+    public enum LOG_TYPE
+    {
+        LOG = 0,
+        LOG_ERR = 1,
+    }
+
+    public record struct log_info(LOG_TYPE type, string msg);
+
+    // Requests may arrive before the helper exists and from any thread, so the list is class-wide.
+    private static readonly List<log_info> logList = new(100);
+    private static readonly object logListLock = new();
+    private readonly List<log_info> tmpLogList = new(100);
+
+    private readonly LogMessageHandler _onLogMessage;
+    private readonly Action _checkReport;
+    private bool _subscribed;
+
+    public LoggerHelper()
+    {
+        _onLogMessage = OnLogMessage;
+        _checkReport = CheckReport;
+    }
+
+    /// <summary>Test hook: runs the helper as if inside the authoring tool (or not).</summary>
+    internal static bool? EditorOverride { get; set; }
+
+    /// <summary>Test hook: whether debug-build call sites exist (builds defining LOGGER_ON have them).</summary>
+    internal static bool DebugCallSites { get; set; } = DebugBuild;
+
+#if LOGGER_ON
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
+
+    private static bool RunningInEditor => EditorOverride ?? Const.IS_EDITOR;
+
+    /// <summary>Any thread: queues a line or an error for the next frame.</summary>
+    public static void LogToMainThread(LOG_TYPE type, string msg)
+    {
+        lock (logListLock) logList.Add(new log_info(type, msg));
+    }
+
+    public override void Init()
+    {
+        if (RunningInEditor) return;
+        EngineLog.MessageReceived += _onLogMessage;
+        _subscribed = true;
+        Engine.Timers.Repeat(_checkReport, 1.0, 1.0, owner: this);
+    }
+
+    public override void Dispose()
+    {
+        lock (logListLock) logList.Clear();
+        tmpLogList.Clear();
+        base.Dispose();
+    }
+
+    protected override void Update()
+    {
+        Logger.DeliverUploadCompletions();
+        lock (logListLock)
+        {
+            if (logList.Count == 0) return;
+            tmpLogList.Clear();
+            tmpLogList.AddRange(logList);
+            logList.Clear();
+        }
+        bool debugCalls = DebugCallSites || RunningInEditor;
+        foreach (var entry in tmpLogList)
+        {
+            if (entry.type == LOG_TYPE.LOG_ERR) Logger.LogError(entry.msg);
+            else if (debugCalls) Logger.Log(entry.msg);
+        }
+        tmpLogList.Clear();
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A destroyed helper must not keep recording; a new instance subscribes again.
+        if (_subscribed) EngineLog.MessageReceived -= _onLogMessage;
+        _subscribed = false;
+    }
+
+    private void CheckReport() => Logger.CheckReportError();
+
+    private static void OnLogMessage(string message, string stackTrace, LogKind kind)
+    {
+        if (RunningInEditor) return;
+        if (kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
+            Logger.LogError(message + " \n" + stackTrace);
+    }
+
+    /// <summary>Empties the request queue so a fresh run starts clean.</summary>
+    internal static void ResetForNewRun()
+    {
+        lock (logListLock) logList.Clear();
+        EditorOverride = null;
+        DebugCallSites = DebugBuild;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Orrin;
+
+/// <summary>
+/// Delivers one error report: an HTTP POST of the text (text/plain, UTF-8) to the configured
+/// endpoint, or, with no endpoint, a file in the data folder. Completions, successful or not, are
+/// raised on the main thread by <see cref="DeliverCompletions"/>.
+/// </summary>
+internal sealed class ReportUploader
+{
+    public readonly record struct Outcome(bool Succeeded, string Detail);
+
+    public const string ReportFolder = "error-reports";
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static int _fileSequence;
+
+    private readonly ConcurrentQueue<Outcome> _completed = new();
+
+    /// <summary>Raised on the main thread once per finished upload.</summary>
+    public event Action<Outcome>? UploadStringCompleted;
+
+    public void UploadStringAsync(string url, string text, string dataDir, double stallSeconds)
+    {
+        if (url.Length == 0)
+        {
+            // A small local write: done at once, reported like an upload on the next frame.
+            _completed.Enqueue(WriteReportFile(dataDir, text));
+            return;
+        }
+        _ = PostAsync(url, text, stallSeconds);
+    }
+
+    /// <summary>Finished uploads not yet raised on the main thread.</summary>
+    public int CompletedAwaitingDelivery => _completed.Count;
+
+    public void DeliverCompletions()
+    {
+        while (_completed.TryDequeue(out var outcome)) UploadStringCompleted?.Invoke(outcome);
+    }
+
+    private async Task PostAsync(string url, string text, double stallSeconds)
+    {
+        Outcome outcome;
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(stallSeconds));
+            using var content = new StringContent(text, Encoding.UTF8);
+            content.Headers.ContentType = new MediaTypeHeaderValue("text/plain") { CharSet = "utf-8" };
+            using var response = await Http.PostAsync(url, content, cts.Token).ConfigureAwait(false);
+            outcome = response.IsSuccessStatusCode
+                ? new Outcome(true, "")
+                : new Outcome(false, $"the endpoint answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new Outcome(false, $"no answer within {stallSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or UriFormatException)
+        {
+            outcome = new Outcome(false, ex.Message);
+        }
+        _completed.Enqueue(outcome);
+    }
+
+    /// <summary>Writes the report beside a temporary name first, so a reader never sees half a report.</summary>
+    internal static Outcome WriteReportFile(string dataDir, string text)
+    {
+        string folder = Path.Combine(dataDir, ReportFolder);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
+        string name = $"report-{stamp}-{Interlocked.Increment(ref _fileSequence)}.txt";
+        string target = Path.Combine(folder, name);
+        string temp = target + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, target);
+            return new Outcome(true, "");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            return new Outcome(false, $"cannot write {name}: {ex.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}

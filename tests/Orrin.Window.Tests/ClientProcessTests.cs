@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Orrin.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Orrin.Window.Tests;
+
+/// <summary>Runs the built client executable as a user would.</summary>
+public class ClientProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-client-" + Guid.NewGuid().ToString("N"));
+
+    public ClientProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static string ClientDll()
+    {
+        // tests/Orrin.Window.Tests/bin/<Configuration>/<tfm>/ -> src/Orrin.Client/bin/<Configuration>/<tfm>/
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orrin.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        string dll = Path.Combine(root!.FullName, "src", "Orrin.Client", "bin", configuration, tfm, "Orrin.Client.dll");
+        Assert.True(File.Exists(dll), $"The client is not built at {dll}.");
+        return dll;
+    }
+
+    private (int Code, string Out, string Err) RunClient(bool withDisplay, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        psi.ArgumentList.Add(ClientDll());
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The client did not exit: {string.Join(' ', args)}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static void RequireDisplay()
+    {
+        var problem = DisplayCheck.FindProblem();
+        Assert.True(problem is null, problem);
+    }
+
+    [Fact]
+    public void WindowRunWritesAScreenshotWithContent()
+    {
+        RequireDisplay();
+        var (code, _, err) = RunClient(true, "--scene", "ui-gallery", "--frames", "30", "--screenshot", "out.png");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string png = Path.Combine(_dir, "out.png");
+        var image = RL.LoadImage(png);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var corner = RL.GetImageColor(image, 0, 0);
+            int differing = 0;
+            for (int y = 0; y < image.Height; y += 4)
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = RL.GetImageColor(image, x, y);
+                    if (Math.Abs(c.R - corner.R) + Math.Abs(c.G - corner.G) + Math.Abs(c.B - corner.B) > 30) differing++;
+                }
+            Assert.True(differing > 2000, $"only {differing} sampled pixels differ from the background");
+        }
+        finally { RL.UnloadImage(image); }
+        Assert.Contains("Settings: ", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
+    }
+
+    [Fact]
+    public void StartSceneRunsInAWindowAndHeadlessWithoutAnyDisplay()
+    {
+        RequireDisplay();
+        var (code, _, err) = RunClient(true, "--frames", "30", "--size", "270x480", "--screenshot", "shots/start.png");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(Path.Combine(_dir, "shots", "start.png")));
+
+        (code, _, err) = RunClient(false, "--headless", "--frames", "120");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
+        Assert.Contains("stopping after 120 frames", log);
+        Assert.DoesNotContain("Tamrix", log); // the archive password's default never reaches the log
+    }
+
+    [Theory]
+    [InlineData(false, "--frames", "30")]                                  // window wanted, no display
+    [InlineData(true, "--frames", "0")]
+    [InlineData(true, "--bogus")]
+    [InlineData(true, "--size", "100")]
+    [InlineData(true, "--headless", "--screenshot", "x.png")]
+    [InlineData(true, "--headless", "--scene", "no-such-scene")]
+    [InlineData(true, "--headless", "--game-server-port", "abc")]
+    [InlineData(true, "--scene")]
+    public void MistakesEndWithOneLineOnStderrAndAFailingExitCode(bool withDisplay, params string[] args)
+    {
+        var (code, _, err) = RunClient(withDisplay, args);
+        Assert.NotEqual(0, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"expected one line on stderr, got:\n{err}");
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+
+    [Fact]
+    public void ListsScenesAndHelpWithoutADisplay()
+    {
+        var (code, stdout, _) = RunClient(false, "--list-scenes");
+        Assert.Equal(0, code);
+        Assert.Contains("ui-gallery", stdout);
+        Assert.Contains("start", stdout);
+        (code, stdout, _) = RunClient(false, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot", stdout);
+    }
+}
