@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Orrin.Engine;
 using Orrin.Engine.UI;
 
@@ -96,10 +95,10 @@ public sealed class ScriptBridgeTests : ScriptTest
             slider:add_ValueChanged(function(v) value = v end)
             CS.Orrin.Scenes.Register('Built', function(scene) builtName = scene.Name; CS.Orrin.Engine.SceneObject('made') end)
             """);
-        Raise(button, "RaiseClicked");
-        Raise(slider, "RaiseValueChanged", 0.75f);
+        button.Click();
+        slider.Value = 0.75f;
         Env.DoString("button:remove_Clicked(onClick)");
-        Raise(button, "RaiseClicked");
+        button.Click();
         Assert.Equal(1L, Env.Global.Get<long>("clicks"));
         Assert.Equal(0.75, Env.Global.Get<double>("value"));
 
@@ -107,9 +106,6 @@ public sealed class ScriptBridgeTests : ScriptTest
         Assert.Equal("Built", Env.Global.Get<string>("builtName"));
         Assert.Contains(Engine.Objects, o => o.Name == "made");
     }
-
-    private static void Raise(object target, string method, params object[] args) =>
-        target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(target, args);
 
     [Fact]
     public void Script_coroutines_run_as_step_wise_tasks()

@@ -7,9 +7,12 @@ public static class UiToolkitGenConfig
 {
     public static readonly List<Type> LuaCallCSharp = new()
     {
-        typeof(Canvas), typeof(UIRect), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(UIRawImage),
-        typeof(UIButton), typeof(UISlider), typeof(UIToggle), typeof(UIInputField), typeof(UIVerticalList),
-        typeof(TextAlignment), typeof(FillMethod),
+        typeof(Canvas), typeof(CanvasScaleMode), typeof(UIRect), typeof(ScreenRect), typeof(UIGraphic),
+        typeof(UIText), typeof(TextAlignment), typeof(UIImage), typeof(FillMethod), typeof(UIRawImage),
+        typeof(UISelectable), typeof(SelectionState), typeof(UIButton), typeof(UISlider), typeof(SliderDirection),
+        typeof(UIToggle), typeof(UIInputField), typeof(UIVerticalList), typeof(HorizontalAlignment),
+        // Widgets with their parts (background, label, fill, handle, checkmark).
+        typeof(UiFactory),
     };
 
     /// <summary>The widgets' event callbacks (click; value changes of sliders, toggles, text fields).</summary>
