@@ -59,7 +59,11 @@ public static class ExampleGenConfig
     {
         typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>),
         typeof(Action<float>), typeof(Action<float, float>), typeof(Action<bool>), typeof(Action<Scene>),
-        typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>),
+        typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>), typeof(Action<Texture2D>),
+        // The integer list's helpers.
+        typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
+        // Archive loading callbacks.
+        typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
