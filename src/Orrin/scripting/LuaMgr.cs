@@ -33,6 +33,7 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter
         // Objects of the scene left behind are collected as a whole, not step by step.
         _scenes = owner.Engine.Scenes;
         _scenes.SceneLoaded += CollectAfterSceneChange;
+        DownLoadScene.RegisterForDevelopment(_scenes);
         var main = GetTextAsset("Main");
         LuaExtern.Add(owner.SceneObject, main, "Main", true);
         CheckHotUpdate.Inst().env = env;

@@ -36,6 +36,7 @@ public static class ExampleGenConfig
         typeof(List<int>), typeof(Action<string>),
         // Own types.
         typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
+        typeof(LoadingUI), typeof(ClientInfo), typeof(DownLoad),
         // Content: the archive registry and manager, archives and their assets. Scripts reach HTTP
         // through ResourceWebRequester, which speaks HTTP only (the engine's request also reads files).
         typeof(PackageMgr), typeof(ABMgr), typeof(InitMgr),
