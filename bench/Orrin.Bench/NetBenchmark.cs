@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Orrin.Bench;
+
+/// <summary>
+/// Packets and payload megabytes per second through <see cref="TcpNetwork"/> to a loopback echo
+/// peer, for small and large payloads, each against a plain socket read/write loop moving the same
+/// frames in the same run; and the bytes allocated per packet once the pools are warm.
+/// </summary>
+public sealed class NetBenchmark : IBenchmark
+{
+    private const int ReceiveBuffer = 256 * 1024;
+
+    public string Name => "net";
+
+    public string Summary => "TcpNetwork packets/s and MB/s over loopback vs a plain socket loop; allocation per packet";
+
+    private sealed record Case(string Label, int PayloadBytes, int Packets, int Window);
+
+    private readonly record struct Result(double Seconds, long Packets, long PayloadBytes, long AllocatedBytes)
+    {
+        public double PacketsPerSecond => Packets / Seconds;
+        public double MegabytesPerSecond => PayloadBytes / Seconds / (1024 * 1024);
+    }
+
+    public void Run(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 3);
+        var cases = new[]
+        {
+            new Case("16 B", 16, Option(args, "--small-packets", 400_000), 64),
+            new Case("64 KiB", 64 * 1024, Option(args, "--large-packets", 20_000), 8),
+        };
+        Console.WriteLine($"  loopback echo peer; {rounds} rounds each, best round shown; payload MB/s counts echoed payload bytes received");
+        foreach (var c in cases) RunCase(c, rounds);
+    }
+
+    private static void RunCase(Case c, int rounds)
+    {
+        byte[] frame = new byte[4 + c.PayloadBytes];
+        BinaryPrimitives.WriteInt32BigEndian(frame, c.PayloadBytes);
+        for (int i = 4; i < frame.Length; i++) frame[i] = (byte)i;
+        // Long enough for the pools to reach the phase's high-water mark before measuring.
+        int warmup = Math.Max(c.Window * 8, c.Packets / 5);
+
+        using var peer = new NetEchoPeer(frame.Length);
+        Result? plain = null, client = null;
+        long leastAllocated = long.MaxValue;
+        for (int round = 0; round < rounds; round++)
+        {
+            var p = RunPlain(peer.Port, frame, c.Packets, c.Window, warmup);
+            var t = RunClient(peer.Port, frame, c.Packets, c.Window, warmup);
+            if (plain is null || p.Seconds < plain.Value.Seconds) plain = p;
+            if (client is null || t.Seconds < client.Value.Seconds) client = t;
+            leastAllocated = Math.Min(leastAllocated, t.AllocatedBytes);
+        }
+
+        Console.WriteLine($"  {c.Label} payloads, {c.Packets:N0} packets, {c.Window} in flight");
+        Console.WriteLine($"    plain socket loop : {plain!.Value.PacketsPerSecond,12:N0} packets/s {plain.Value.MegabytesPerSecond,10:N1} MB/s");
+        Console.WriteLine($"    TcpNetwork        : {client!.Value.PacketsPerSecond,12:N0} packets/s {client.Value.MegabytesPerSecond,10:N1} MB/s");
+        Console.WriteLine($"    ratio TcpNetwork / plain: {client.Value.PacketsPerSecond / plain.Value.PacketsPerSecond:F2}");
+        Console.WriteLine($"    TcpNetwork allocation in the steady phase (whole process, least of the rounds): {(double)leastAllocated / client.Value.Packets:F3} bytes/packet ({leastAllocated:N0} bytes)");
+    }
+
+    /// <summary>The client under test: sends through SendMessage, receives through UpdateNetwork on this thread.</summary>
+    private static Result RunClient(int port, byte[] frame, int packets, int window, int warmup)
+    {
+        var pool = ByteArrayPool.Shared;
+        var client = new TcpNetwork(0, ReceiveBuffer);
+        long received = 0, payloadBytes = 0;
+        int connectResult = int.MinValue, expected = frame.Length - 4;
+        bool wrongSize = false;
+        client.OnConnect = (_, code, _) => connectResult = code;
+        client.OnClosed = (_, code, msg) => throw new InvalidOperationException($"the connection closed: {code} {msg}");
+        client.ReceivePkgHandle = payload =>
+        {
+            received++;
+            payloadBytes += payload.Length;
+            if (payload.Length != expected) wrongSize = true;
+        };
+        client.SetHostPort("127.0.0.1", port);
+        client.Connect();
+        var connecting = Stopwatch.StartNew();
+        while (connectResult == int.MinValue && connecting.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.UpdateNetwork();
+            Thread.Sleep(1);
+        }
+        if (connectResult != 0) throw new InvalidOperationException("TcpNetwork did not connect: " + connectResult);
+
+        long total = warmup + packets, sent = 0, allocatedAtStart = 0, receivedAtStart = 0, payloadAtStart = 0;
+        var clock = new Stopwatch();
+        while (received < total)
+        {
+            while (sent < total && sent - received < window)
+            {
+                client.SendMessage(pool.RentCopy(frame));
+                sent++;
+            }
+            long before = received;
+            client.UpdateNetwork();
+            if (received >= warmup && !clock.IsRunning)
+            {
+                receivedAtStart = received;
+                payloadAtStart = payloadBytes;
+                allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+                clock.Start();
+            }
+            if (received == before) Thread.SpinWait(20);
+        }
+        clock.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart;
+        client.OnClosed = null;
+        client.Dispose();
+        if (wrongSize) throw new InvalidOperationException("TcpNetwork delivered a payload of the wrong size");
+        return new Result(clock.Elapsed.TotalSeconds, received - receivedAtStart, payloadBytes - payloadAtStart, allocated);
+    }
+
+    /// <summary>The baseline: one thread writes frames and reads the echoes straight off a socket, no copies, no threads.</summary>
+    private static Result RunPlain(int port, byte[] frame, int packets, int window, int warmup)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        socket.Connect(IPAddress.Loopback, port);
+        var buffer = new byte[ReceiveBuffer];
+        int buffered = 0;
+        long total = warmup + packets, sent = 0, received = 0, payloadBytes = 0;
+        var clock = new Stopwatch();
+        while (received < total)
+        {
+            for (; sent < total && sent - received < window; sent++)
+                for (int done = 0; done < frame.Length;) done += socket.Send(frame, done, frame.Length - done, SocketFlags.None);
+            int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
+            if (n == 0) throw new InvalidOperationException("the echo peer closed");
+            buffered += n;
+            int pos = 0;
+            while (buffered - pos >= 4)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(pos));
+                if (buffered - pos < 4 + length) break;
+                pos += 4 + length;
+                received++;
+                payloadBytes += length;
+                if (received == warmup)
+                {
+                    payloadBytes = 0;
+                    clock.Start();
+                }
+            }
+            buffered -= pos;
+            Buffer.BlockCopy(buffer, pos, buffer, 0, buffered);
+        }
+        clock.Stop();
+        return new Result(clock.Elapsed.TotalSeconds, packets, payloadBytes, 0);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+}

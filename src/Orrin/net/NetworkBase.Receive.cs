@@ -1,0 +1,149 @@
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+
+namespace Orrin;
+
+// The receive thread and the worker-thread plumbing shared with transports.
+public abstract partial class NetworkBase
+{
+    internal const string ReceiveThreadName = "OrrinNetRecv";
+    internal const string SendThreadName = "OrrinNetSend";
+    internal const string ConnectThreadName = "OrrinNetConn";
+
+    /// <summary>How long an idle worker sleeps before it looks at the socket again.</summary>
+    private const int IdlePauseMilliseconds = 100;
+
+    private static int sLiveWorkerThreads;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, StrongBox<int>> sLiveByName = new();
+
+    protected readonly IMessageQueue mReceiveMsgQueue;
+    protected Thread? mReceiveThread;
+    private int mReceiveWork;
+    private readonly object mWorkerSignal = new();
+
+    /// <summary>Worker threads of every client that are still running.</summary>
+    internal static int LiveWorkerThreads => Volatile.Read(ref sLiveWorkerThreads);
+
+    /// <summary>Worker threads of the given name (receive, send or connect) that are still running.</summary>
+    internal static int LiveThreads(string name) => sLiveByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
+
+    protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
+
+    // Both run under mStateLock: scripts may call them while a connect completes on its own thread.
+    public virtual void StartAllThread()
+    {
+        lock (mStateLock)
+        {
+            Interlocked.Exchange(ref mReceiveWork, 1);
+            if (mReceiveThread is null)
+            {
+                mReceiveThread = NewWorker(ReceiveThreadMain, ReceiveThreadName);
+                mReceiveThread.Start();
+            }
+            WakeWorkers();
+        }
+    }
+
+    public virtual void StopAllThread()
+    {
+        lock (mStateLock)
+        {
+            (mReceiveMsgQueue as IDisposable)?.Dispose();
+            Interlocked.Exchange(ref mReceiveWork, 0);
+            WakeWorkers();
+            var thread = mReceiveThread;
+            if (thread is not null)
+            {
+                JoinUnlessCurrent(thread);
+                mReceiveThread = null;
+            }
+        }
+    }
+
+    /// <summary>Cuts every complete packet out of the buffer into the receive queue and keeps the remainder at its start.</summary>
+    protected abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
+
+    /// <summary>A background thread that counts itself among the live workers while it runs.</summary>
+    protected static Thread NewWorker(Action body, string name)
+    {
+        var live = sLiveByName.GetOrAdd(name, static _ => new StrongBox<int>());
+        return new Thread(() =>
+        {
+            Interlocked.Increment(ref sLiveWorkerThreads);
+            Interlocked.Increment(ref live.Value);
+            try { body(); }
+            finally
+            {
+                Interlocked.Decrement(ref live.Value);
+                Interlocked.Decrement(ref sLiveWorkerThreads);
+            }
+        })
+        { IsBackground = true, Name = name };
+    }
+
+    protected static void JoinUnlessCurrent(Thread thread)
+    {
+        if (!ReferenceEquals(thread, Thread.CurrentThread)) thread.Join();
+    }
+
+    /// <summary>
+    /// Sleeps a worker that has no usable socket until it is woken or a short pause has passed,
+    /// instead of polling at once. The flag is tested under the signal's lock, so a stop that
+    /// clears it and wakes the workers cannot slip in between.
+    /// </summary>
+    protected void PauseWhileIdle(ref int workFlag)
+    {
+        lock (mWorkerSignal)
+        {
+            if (Volatile.Read(ref workFlag) != 0) Monitor.Wait(mWorkerSignal, IdlePauseMilliseconds);
+        }
+    }
+
+    protected void WakeWorkers()
+    {
+        lock (mWorkerSignal) Monitor.PulseAll(mWorkerSignal);
+    }
+
+    private void ReceiveThreadMain()
+    {
+        byte[] buffer = mPool.Rent(mMaxReceiveBuffer);
+        int buffered = 0;
+        try
+        {
+            while (ReceiveWork)
+            {
+                var socket = mClientSocket;
+                if (socket is null)
+                {
+                    PauseWhileIdle(ref mReceiveWork);
+                    continue;
+                }
+                int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
+                if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
+                if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
+                if (n == 4 && buffered == 0)
+                {
+                    // A bare four-byte read is the server's connection id, unless it continues a frame.
+                    Interlocked.Exchange(ref mConnectionId, BitTool.ConverterBigEndian(BitConverter.ToInt32(buffer, 0)));
+                    continue;
+                }
+                buffered += n;
+                DoReceive(buffer, ref buffered);
+                if (buffered == buffer.Length) throw new IOException("Receive from sever no enough buff size:" + buffered);
+            }
+        }
+        catch (ObjectDisposedException e)
+        {
+            ReportSocketClosed((int)ESocketError.ERROR_3, e.Message);
+        }
+        catch (Exception e)
+        {
+            ReportSocketClosed((int)ESocketError.ERROR_4, e.Message);
+        }
+        finally
+        {
+            mPool.Return(buffer);
+            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+        }
+    }
+}
