@@ -37,6 +37,8 @@ public static class ExampleGenConfig
         // Own types.
         typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
         typeof(LoadingUI), typeof(ClientInfo), typeof(DownLoad),
+        // The game-server client: its handlers take Lua functions; packets cross as Lua strings.
+        typeof(TcpNetwork), typeof(NetworkBase), typeof(NetworkClientOwner), typeof(SOCKSTAT), typeof(ESocketError), typeof(BitTool),
         // Content: the archive registry and manager, archives and their assets. Scripts reach HTTP
         // through ResourceWebRequester, which speaks HTTP only (the engine's request also reads files).
         typeof(PackageMgr), typeof(ABMgr), typeof(InitMgr),
@@ -52,7 +54,7 @@ public static class ExampleGenConfig
     public static readonly List<string> LuaCallCSharpByName = new()
     {
         "Orrin.LoginCommonData", "Orrin.TapTapLogin", "Orrin.Tools", "FogOfWar.FowManager",
-        "Orrin.LoggerHelper", "Orrin.TcpNetwork", "Orrin.ArrowRenderer",
+        "Orrin.LoggerHelper", "Orrin.ArrowRenderer",
     };
 
     /// <summary>Delegate and interface types native code calls script functions through.</summary>
@@ -63,6 +65,8 @@ public static class ExampleGenConfig
         typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>), typeof(Action<Texture2D>),
         // The integer list's helpers.
         typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
+        // The game-server client's handlers.
+        typeof(PacketHandler), typeof(NetworkEventHandler),
         // Archive loading callbacks.
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
         // Step-wise tasks written as Lua coroutines.
@@ -97,6 +101,8 @@ public static class ExampleGenConfig
         // Archives open from the content folder through ABMgr, not from any path.
         new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFile" },
         new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFileAsync" },
+        // The socket itself stays with the transport.
+        new() { "Orrin.NetworkBase", "ClientSocket" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };
