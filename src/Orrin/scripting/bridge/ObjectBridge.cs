@@ -58,6 +58,7 @@ internal sealed unsafe partial class ObjectBridge
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
         else if (typeof(T) == typeof(byte[])) PushBytesOrNil(L, Unsafe.As<T, byte[]?>(ref value));
+        else if (!typeof(T).IsValueType && value is LuaRef r) r.PushFrom(L, _env); // tables handed to hosts' functions
         else Push(L, value);
     }
 

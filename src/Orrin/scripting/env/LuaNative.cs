@@ -14,6 +14,24 @@ internal static unsafe class LuaNative
 {
     private const string Lib = "lua54";
 
+    private static readonly IntPtr s_library = NativeLibrary.Load(Lib, typeof(LuaNative).Assembly, null);
+
+    // The calls of every script call go through function pointers: cheaper than import stubs.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> p_gettop =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(s_library, "lua_gettop");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> p_settop =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(s_library, "lua_settop");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> p_rawgeti =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(s_library, "lua_rawgeti");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> p_pushnumber =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)NativeLibrary.GetExport(s_library, "lua_pushnumber");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> p_pushinteger =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(s_library, "lua_pushinteger");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> p_pushboolean =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(s_library, "lua_pushboolean");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, nint, IntPtr, int> p_pcallk =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, nint, IntPtr, int>)NativeLibrary.GetExport(s_library, "lua_pcallk");
+
     public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
         LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
@@ -30,14 +48,12 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged[Cdecl]<IntPtr, int> openf, int glb);
-    private static readonly Lazy<IntPtr> s_library = new(() => NativeLibrary.Load(Lib, typeof(LuaNative).Assembly, null));
-
     /// <summary>Address of an exported C function of the Lua library (the luaopen_* openers).</summary>
     public static delegate* unmanaged[Cdecl]<IntPtr, int> Export(string name) =>
-        (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(s_library.Value, name);
+        (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(s_library, name);
 
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_gettop(IntPtr L) => p_gettop(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_settop(IntPtr L, int idx) => p_settop(L, idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
@@ -57,16 +73,16 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
 
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushnumber(IntPtr L, double n) => p_pushnumber(L, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushinteger(IntPtr L, long n) => p_pushinteger(L, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushboolean(IntPtr L, int b) => p_pushboolean(L, b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, void* p);
     [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_rawgeti(IntPtr L, int idx, long n) => p_rawgeti(L, idx, n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
@@ -79,7 +95,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
     [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, nint ctx, IntPtr k);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, nint ctx, IntPtr k) => p_pcallk(L, nargs, nresults, errfunc, ctx, k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
