@@ -96,6 +96,7 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.EngineLog", "remove_MessageReceived" },
         // The engine instance (frame loop, shutdown, screenshots to files) stays with the host.
         new() { "Orrin.Engine.SceneObject", "Engine" },
+        new() { "Orrin.Engine.SceneObject", ".ctor", "String", "Engine" },
         new() { "Orrin.Engine.SceneComponent", "Engine" },
         new() { "Orrin.Engine.Texture2D", "NativeHandle" },
         // Archives open from the content folder through ABMgr, not from any path.

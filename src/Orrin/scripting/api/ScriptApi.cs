@@ -47,6 +47,13 @@ public static class ScriptApi
         return typeof(object);
     }
 
+    /// <summary>What scripts can do with a visible type (its members as the bridge binds them).</summary>
+    public static ScriptTypeSurface SurfaceOf(Type visibleType)
+    {
+        if (!IsVisible(visibleType)) throw new ArgumentException($"{visibleType} is not script-visible.", nameof(visibleType));
+        return ScriptTypeSurface.From(TypeBinding.For(visibleType));
+    }
+
     /// <summary>Whether a member is left out by the exclusion list or cannot cross the bridge.</summary>
     public static bool IsExcluded(Type owner, MemberInfo member)
     {

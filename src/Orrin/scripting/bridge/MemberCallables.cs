@@ -146,6 +146,8 @@ internal sealed class IndexerCallable : LuaCallable
     private readonly Type _elementType;
     private readonly bool _set;
 
+    public Type ElementType => _elementType;
+
     public IndexerCallable(string name, Type selfType, PropertyInfo? indexer, Type elementType, bool set) : base(name)
     {
         _selfType = selfType;

@@ -142,8 +142,10 @@ internal sealed class TypeBinding
             return;
         }
 
-        AddMethods(t.GetMethods(Instance), Methods, isStatic: false);
-        AddMethods(t.GetMethods(Static), StaticMethods, isStatic: true);
+        // A static class has no objects; and the statics every class inherits from object are left to object.
+        bool isStaticClass = t.IsAbstract && t.IsSealed;
+        if (!isStaticClass) AddMethods(t.GetMethods(Instance), Methods, isStatic: false);
+        AddMethods(t.GetMethods(Static).Where(m => m.DeclaringType != typeof(object) || t == typeof(object)).ToArray(), StaticMethods, isStatic: true);
 
         foreach (var p in t.GetProperties(Instance).Concat(t.GetProperties(Static)))
         {
