@@ -79,6 +79,19 @@ public sealed class ScriptBridgeTests : ScriptTest
             return list.Count, list[0], list[1], list:Contains(9)
             """);
         Assert.Equal(new object?[] { 2L, 7L, 9L, true }, r);
+
+        // Lists the engine hands out read-only stay read-only; lists a member declares as List<T> change.
+        var go = new SceneObject("parent");
+        go.CreateChild("kid");
+        var holder = new SceneObject("holder");
+        holder.SetActive(false); // a behaviour is filled in before its object wakes
+        var host = holder.AddComponent<LuaBehaviour>();
+        Env.Global.Set("go", go);
+        Env.Global.Set("host", host);
+        Assert.Contains("'Add' is not a member of List<Orrin.Engine.Transform>", Fails("go.Transform.Children:Add(go.Transform)"));
+        Assert.Equal(1, go.Transform.ChildCount);
+        Env.DoString("local i = CS.Orrin.Injection() i.name = 'x' host.injections:Add(i)");
+        Assert.Equal("x", host.injections.Single().name);
     }
 
     [Fact]

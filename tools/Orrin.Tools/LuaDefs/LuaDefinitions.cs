@@ -119,6 +119,7 @@ public static class LuaDefinitions
         foreach (var v in s.StaticValues) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
         foreach (var (method, overloads) in s.StaticMethods)
             sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, null)))}");
+        foreach (var nested in ScriptApi.NestedTypes(name)) sb.AppendLine($"---@field {nested.Name} CS.{name}.{nested.Name}");
         if (s.HasDefaultConstructor) sb.AppendLine($"---@overload fun(): {name}");
         foreach (var c in s.Constructors) sb.AppendLine($"---@overload {FunctionType(c, null, name)}");
         sb.AppendLine();

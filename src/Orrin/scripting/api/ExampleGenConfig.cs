@@ -25,15 +25,15 @@ public static class ExampleGenConfig
         typeof(SceneObject), typeof(SceneComponent), typeof(Transform), typeof(ObjectCloner),
         typeof(Scene), typeof(Scenes),
         // Step-wise tasks and what they wait on.
-        typeof(StepTask), typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(RepeatingTimer),
+        typeof(StepTask), typeof(WaitForSeconds), typeof(WaitForSecondsRealtime),
         // Textures, sprites, cameras.
         typeof(Texture2D), typeof(Sprite), typeof(Camera), typeof(FilterMode), typeof(WrapMode),
         // Input.
         typeof(GameInput), typeof(KeyCode), typeof(Touch),
         // Logs.
-        typeof(EngineLog), typeof(Logger),
-        // A list of 32-bit integers, a handler of one string.
-        typeof(List<int>), typeof(Action<string>),
+        typeof(EngineLog), typeof(Logger), typeof(LoggerHelper), typeof(LoggerHelper.LOG_TYPE),
+        // A list of 32-bit integers (and one of strings, for the archive lists scripts fill), a handler of one string.
+        typeof(List<int>), typeof(List<string>), typeof(Action<string>),
         // Own types.
         typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
         typeof(LoadingUI), typeof(ClientInfo), typeof(DownLoad),
@@ -54,7 +54,7 @@ public static class ExampleGenConfig
     public static readonly List<string> LuaCallCSharpByName = new()
     {
         "Orrin.LoginCommonData", "Orrin.TapTapLogin", "Orrin.Tools", "FogOfWar.FowManager",
-        "Orrin.LoggerHelper", "Orrin.ArrowRenderer",
+        "Orrin.ArrowRenderer",
     };
 
     /// <summary>Delegate and interface types native code calls script functions through.</summary>
@@ -65,6 +65,7 @@ public static class ExampleGenConfig
         typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>), typeof(Action<Texture2D>),
         // The integer list's helpers.
         typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
+        typeof(Predicate<string>), typeof(Comparison<string>),
         // The game-server client's handlers.
         typeof(PacketHandler), typeof(NetworkEventHandler),
         // Archive loading callbacks.

@@ -39,6 +39,14 @@ public static class ScriptApi
     /// <summary>The name scripts use for a visible type; null for others.</summary>
     public static string? ScriptNameOf(Type t) => s_surface.Value.NamesByType.TryGetValue(t, out var n) ? n : null;
 
+    /// <summary>Visible types nested directly in the visible type <paramref name="scriptName"/> (reached as its fields).</summary>
+    public static IEnumerable<Type> NestedTypes(string scriptName)
+    {
+        string prefix = scriptName + ".";
+        foreach (var (name, type) in s_surface.Value.TypesByName)
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.IndexOf('.', prefix.Length) < 0) yield return type;
+    }
+
     /// <summary>The type itself when visible, else its nearest visible base class.</summary>
     public static Type NearestVisible(Type t)
     {

@@ -35,7 +35,7 @@ internal sealed class MethodGroupCallable : LuaCallable
         object? result = ov.Invoke(self, args);
         if (ov.ReturnType == typeof(void)) return 0;
         if (ov.ReturnsTuple) return bridge.PushTuple(L, result!);
-        bridge.Push(L, result);
+        bridge.Push(L, result, ov.ReturnType);
         return 1;
     }
 
@@ -102,7 +102,7 @@ internal sealed class GetterCallable : LuaCallable
     {
         object? self = _selfType is null ? null : env.Bridge.ToSelf(L, _selfType, Name);
         object? value = _isConstant ? _constant : _getter is not null ? _getter.Invoke(self) : ((FieldInfo)_member).GetValue(self);
-        env.Bridge.Push(L, value);
+        env.Bridge.Push(L, value, _member is PropertyInfo p ? p.PropertyType : ((FieldInfo)_member).FieldType);
         return 1;
     }
 }

@@ -86,6 +86,11 @@ internal sealed unsafe partial class ObjectBridge
             lua_pushinteger(L, value);
             SetField(L, cls, name);
         }
+        foreach (var nested in ScriptApi.NestedTypes(b.ScriptName))
+        {
+            PushClassTable(L, TypeBinding.For(nested));
+            SetField(L, cls, nested.Name);
+        }
 
         lua_newtable(L); // its metatable
         _env.PushHelper(L, LuaEnv.Helper.ClassIndex);

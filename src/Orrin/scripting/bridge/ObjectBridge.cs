@@ -68,6 +68,13 @@ internal sealed unsafe partial class ObjectBridge
         else PushBytes(L, bytes);
     }
 
+    /// <summary>Pushes a member's value; <paramref name="declared"/> is the type the member declares.</summary>
+    public void Push(IntPtr L, object? o, Type declared)
+    {
+        if (o is System.Collections.IList and not Array and not byte[] && !ScriptApi.IsVisible(o.GetType())) PushObject(L, o, declared);
+        else Push(L, o);
+    }
+
     public void Push(IntPtr L, object? o)
     {
         switch (o)
@@ -89,7 +96,7 @@ internal sealed unsafe partial class ObjectBridge
             case Delegate { Target: LuaDelegateTarget t }: t.Function.PushFrom(L, _env); return;
             case Type t when ScriptApi.IsVisible(t): PushClassTable(L, TypeBinding.For(t)); return;
         }
-        PushObject(L, o);
+        PushObject(L, o, null);
     }
 
     private static long EnumToInteger(Enum e) =>
@@ -104,7 +111,7 @@ internal sealed unsafe partial class ObjectBridge
         return fields.Length;
     }
 
-    private void PushObject(IntPtr L, object o)
+    private void PushObject(IntPtr L, object o, Type? declared)
     {
         bool byReference = !o.GetType().IsValueType;
         if (byReference && _ids.TryGetValue(o, out int known))
@@ -120,7 +127,7 @@ internal sealed unsafe partial class ObjectBridge
         int id = Allocate(o);
         if (byReference) _ids[o] = id;
         *(int*)lua_newuserdatauv(L, sizeof(int), 0) = id;
-        PushMetatable(L, TypeBinding.ForRuntimeType(o.GetType()));
+        PushMetatable(L, TypeBinding.ForRuntimeType(o.GetType(), declared));
         lua_setmetatable(L, -2);
         if (byReference)
         {

@@ -65,20 +65,24 @@ internal sealed class TypeBinding
 
     /// <summary>The binding an object of this runtime type is shown with: its own, its nearest
     /// visible base's, or the element access of an array.</summary>
-    public static TypeBinding ForRuntimeType(Type runtimeType)
+    /// <param name="declared">The type the member that hands the object out declares: a list
+    /// declared read-only (IReadOnlyList, say) stays read-only for scripts whatever it is.</param>
+    public static TypeBinding ForRuntimeType(Type runtimeType, Type? declared = null)
     {
+        var visible = ScriptApi.NearestVisible(runtimeType);
+        if (visible == typeof(object) && !runtimeType.IsArray && typeof(System.Collections.IList).IsAssignableFrom(runtimeType))
+            return ForList(runtimeType, IsChangeableList(declared));
         lock (Gate)
         {
             if (s_forRuntimeType.TryGetValue(runtimeType, out var b)) return b;
         }
-        TypeBinding result;
-        var visible = ScriptApi.NearestVisible(runtimeType);
-        if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1) result = ForArray(runtimeType);
-        else if (visible == typeof(object) && typeof(System.Collections.IList).IsAssignableFrom(runtimeType)) result = ForList(runtimeType);
-        else result = For(visible);
+        var result = runtimeType.IsArray && runtimeType.GetArrayRank() == 1 ? ForArray(runtimeType) : For(visible);
         lock (Gate) s_forRuntimeType[runtimeType] = result;
         return result;
     }
+
+    private static bool IsChangeableList(Type? declared) =>
+        declared is { IsGenericType: true } && declared.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(IList<>));
 
     private static TypeBinding ForArray(Type arrayType)
     {
@@ -96,21 +100,36 @@ internal sealed class TypeBinding
         }
     }
 
-    /// <summary>A list the scripts did not ask for by type (a component's children, say): its count
-    /// and its elements, 0-based.</summary>
-    private static TypeBinding ForList(Type listType)
+    /// <summary>A list the scripts did not ask for by type (a component's children, a host's
+    /// injections): its count, its elements 0-based, and when it can change, the changing methods
+    /// of IList&lt;T&gt; with the element type's conversions.</summary>
+    private static readonly Dictionary<(Type, bool), TypeBinding> s_lists = new();
+
+    private static TypeBinding ForList(Type listType, bool changeable)
     {
         lock (Gate)
         {
-            if (s_bindings.TryGetValue(listType, out var b)) return b;
-            var elem = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>))
-                ?.GetGenericArguments()[0] ?? typeof(object);
+            if (s_lists.TryGetValue((listType, changeable), out var b)) return b;
+            var generic = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
+            var readOnly = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>));
+            var elem = (generic ?? readOnly)?.GetGenericArguments()[0] ?? typeof(object);
             b = new TypeBinding(listType, "List<" + Overload.ScriptTypeText(elem) + ">");
             var count = typeof(System.Collections.ICollection).GetProperty(nameof(System.Collections.ICollection.Count))!;
-            var item = typeof(System.Collections.IList).GetProperty("Item")!;
             b.Getters["Count"] = new GetterCallable(b.ScriptName + ".Count", count, false);
-            b.IndexGet = new IndexerCallable(b.ScriptName + "[]", typeof(System.Collections.IList), item, elem, false);
-            s_bindings[listType] = b;
+            var list = typeof(System.Collections.IList);
+            b.IndexGet = new IndexerCallable(b.ScriptName + "[]", list, list.GetProperty("Item")!, elem, false);
+            // A read-only list refuses changes when they are made, as it would in C#.
+            if (generic is not null && changeable)
+            {
+                var collection = typeof(ICollection<>).MakeGenericType(elem);
+                b.IndexSet = new IndexerCallable(b.ScriptName + "[]=", generic, generic.GetProperty("Item"), elem, true);
+                foreach (var m in generic.GetMethods().Concat(collection.GetMethods()))
+                {
+                    if (m.IsSpecialName || m.Name == nameof(ICollection<object>.CopyTo)) continue;
+                    b.Methods[m.Name] = new MethodGroupCallable(b.ScriptName + ":" + m.Name, new[] { new Overload(m) }, m.DeclaringType, 2);
+                }
+            }
+            s_lists[(listType, changeable)] = b;
             return b;
         }
     }
