@@ -29,7 +29,7 @@ public sealed class DownLoad : SceneComponent
     private LuaEnv? _hotfixEnv;
 
     /// <summary>The environment the last fetched script ran in (none before).</summary>
-    public LuaEnv? HotfixEnv => _hotfixEnv;
+    internal LuaEnv? HotfixEnv => _hotfixEnv;
 
     protected override void Start()
     {

@@ -171,6 +171,22 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
+    public void A_coroutine_that_cannot_be_resumed_is_an_error_not_a_crash()
+    {
+        Env.Global.Set("host", new SceneObject("host").AddComponent<Camera>());
+        Env.DoString("""
+            host:StartTask((coroutine.running()))   -- the main thread
+            local co
+            co = coroutine.create(function() host:StartTask(co) coroutine.yield() end)
+            coroutine.resume(co)                   -- a coroutine handing itself over while it runs
+            after = 'still here'
+            """);
+        Engine.RunFrame();
+        Assert.Equal("still here", Env.Global.Get<string>("after"));
+        Assert.Equal(2, Lines(LogKind.Exception).Count(e => e.Contains("cannot resume non-suspended coroutine")));
+    }
+
+    [Fact]
     public void Misuse_reads_as_a_lua_error_at_the_calling_line()
     {
         Env.Global.Set("go", new SceneObject("x"));

@@ -64,7 +64,11 @@ public sealed unsafe class LuaCoroutine : LuaRef, IEnumerator
         fixed (byte* p = bytes) luaL_traceback(L, _thread, p, 0);
         string text = ToStringUtf8(L, -1) ?? message;
         lua_pop(L, 1);
-        lua_closethread(_thread, L);
+        // A coroutine that died is reset; one that could not be resumed at all (it is running,
+        // or it is the main thread) keeps its stack and only loses the message.
+        int after = lua_status(_thread);
+        if (after != LUA_OK && after != LUA_YIELD) lua_closethread(_thread, L);
+        else lua_pop(_thread, 1);
         Finish();
         throw new LuaScriptException(text);
     }

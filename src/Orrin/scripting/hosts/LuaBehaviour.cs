@@ -65,7 +65,8 @@ public sealed class LuaBehaviour : SceneComponent
     {
         try
         {
-            luaOnDestroy?.Invoke();
+            // At shutdown the environment may be gone before its hosts.
+            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke();
         }
         finally
         {

@@ -70,7 +70,8 @@ public sealed class LuaComponent : SceneComponent
     {
         try
         {
-            luaOnDestroy?.Invoke(scriptEnv);
+            // At shutdown the environment may be gone before its hosts.
+            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke(scriptEnv);
         }
         finally
         {

@@ -120,7 +120,8 @@ public sealed class LuaExtern : SceneComponent
     {
         try
         {
-            luaOnDestroy?.Invoke();
+            // At shutdown the environment may be gone before its hosts.
+            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke();
         }
         finally
         {
