@@ -101,12 +101,6 @@ internal abstract unsafe class LuaCallable
     }
 }
 
-/// <summary>A script used a native member wrongly (bad argument, unknown overload, disposed handle).</summary>
-public sealed class ScriptBindingException : Exception
-{
-    public ScriptBindingException(string message) : base(message) { }
-}
-
 /// <summary>A callable backed by a plain delegate, for the environment's own helpers.</summary>
 internal sealed class DelegateCallable : LuaCallable
 {

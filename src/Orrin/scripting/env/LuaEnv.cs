@@ -14,7 +14,7 @@ public delegate byte[]? CustomLoader(ref string filepath);
 /// the script-visible native types (the global table <c>CS</c>). Main thread only: every entry
 /// checks the thread; other threads hand work over with <see cref="RunOnMainThread"/>.
 /// </summary>
-public sealed unsafe partial class LuaEnv : IDisposable
+public sealed unsafe class LuaEnv : IDisposable
 {
     /// <summary>The binding layer's short name, used in error records.</summary>
     public const string ShortName = "LuaEnv";
