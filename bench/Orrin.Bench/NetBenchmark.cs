@@ -29,13 +29,13 @@ public sealed class NetBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int rounds = Option(args, "--rounds", 3);
+        int rounds = Option(args, "--rounds", 5);
         var cases = new[]
         {
             new Case("16 B", 16, Option(args, "--small-packets", 400_000), 64),
             new Case("64 KiB", 64 * 1024, Option(args, "--large-packets", 20_000), 8),
         };
-        Console.WriteLine($"  loopback echo peer; {rounds} rounds each, best round shown; payload MB/s counts echoed payload bytes received");
+        Console.WriteLine($"  loopback echo peer; {rounds} rounds each (plain, then TcpNetwork); rates of the best round; MB/s counts echoed payload bytes received");
         foreach (var c in cases) RunCase(c, rounds);
     }
 
@@ -49,21 +49,26 @@ public sealed class NetBenchmark : IBenchmark
 
         using var peer = new NetEchoPeer(frame.Length);
         Result? plain = null, client = null;
-        long leastAllocated = long.MaxValue;
+        long leastAllocated = long.MaxValue, mostAllocated = 0;
+        var ratios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var p = RunPlain(peer.Port, frame, c.Packets, c.Window, warmup);
             var t = RunClient(peer.Port, frame, c.Packets, c.Window, warmup);
+            // Each round's pair runs back to back, so its ratio is least disturbed by other load.
+            ratios.Add(t.PacketsPerSecond / p.PacketsPerSecond);
             if (plain is null || p.Seconds < plain.Value.Seconds) plain = p;
             if (client is null || t.Seconds < client.Value.Seconds) client = t;
             leastAllocated = Math.Min(leastAllocated, t.AllocatedBytes);
+            mostAllocated = Math.Max(mostAllocated, t.AllocatedBytes);
         }
+        ratios.Sort();
 
         Console.WriteLine($"  {c.Label} payloads, {c.Packets:N0} packets, {c.Window} in flight");
         Console.WriteLine($"    plain socket loop : {plain!.Value.PacketsPerSecond,12:N0} packets/s {plain.Value.MegabytesPerSecond,10:N1} MB/s");
         Console.WriteLine($"    TcpNetwork        : {client!.Value.PacketsPerSecond,12:N0} packets/s {client.Value.MegabytesPerSecond,10:N1} MB/s");
-        Console.WriteLine($"    ratio TcpNetwork / plain: {client.Value.PacketsPerSecond / plain.Value.PacketsPerSecond:F2}");
-        Console.WriteLine($"    TcpNetwork allocation in the steady phase (whole process, least of the rounds): {(double)leastAllocated / client.Value.Packets:F3} bytes/packet ({leastAllocated:N0} bytes)");
+        Console.WriteLine($"    ratio TcpNetwork / plain: median {ratios[ratios.Count / 2]:F2} of the rounds ({string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}); best rounds {client.Value.PacketsPerSecond / plain.Value.PacketsPerSecond:F2}");
+        Console.WriteLine($"    TcpNetwork allocation in the steady phase (whole process): {(double)leastAllocated / client.Value.Packets:F3} to {(double)mostAllocated / client.Value.Packets:F3} bytes/packet over the rounds ({leastAllocated:N0} to {mostAllocated:N0} bytes)");
     }
 
     /// <summary>The client under test: sends through SendMessage, receives through UpdateNetwork on this thread.</summary>

@@ -64,7 +64,9 @@ public static class MathUtil
 
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
+        // Rounding leaves equal rotations a hair below 1, which acos would turn into ~0.03 degrees.
+        if (dot >= 1f - 1e-6f) return 0f;
         return 2f * MathF.Acos(dot) * Rad2Deg;
     }
 }

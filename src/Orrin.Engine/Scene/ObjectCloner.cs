@@ -20,9 +20,12 @@ public static class ObjectCloner
         var root = CloneTree(template, map, pending);
         root.Name = template.Name + "(Clone)";
         foreach (var (_, clone) in pending) RemapFields(clone, map);
-        // Attach after every field is in place, so created calls see the whole clone.
-        foreach (var (obj, clone) in pending) obj.AttachComponent(clone);
+        // Attach the whole tree with every field in place first, then run the created calls, so
+        // each of them sees the complete clone (children's components included).
+        foreach (var (obj, clone) in pending) obj.AttachComponent(clone, activate: false);
         if (parent is not null) root.Transform.SetParent(parent, false);
+        foreach (var (obj, clone) in pending)
+            if (!clone.IsDestroyed && obj.ActiveInHierarchy) clone.OnObjectActivated();
         return root;
     }
 

@@ -88,13 +88,15 @@ public sealed class SceneObject : EngineObject
         return AttachComponent((SceneComponent)Activator.CreateInstance(type)!);
     }
 
-    internal SceneComponent AttachComponent(SceneComponent component)
+    /// <param name="activate">False defers the created and enabled calls to the caller (cloning
+    /// attaches a whole tree first, so those calls see every clone in place).</param>
+    internal SceneComponent AttachComponent(SceneComponent component, bool activate = true)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Bind(this);
         _components.Add(component);
         Engine.RegisterComponent(component);
-        if (ActiveInHierarchy) component.OnObjectActivated();
+        if (activate && ActiveInHierarchy) component.OnObjectActivated();
         return component;
     }
 

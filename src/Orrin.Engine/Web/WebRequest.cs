@@ -216,73 +216,81 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         Finish(WebRequestResult.Success, "");
     }
 
-    private async Task CopyBodyAsync(Stream body, string? filePath, long? length, StallWatch progress, CancellationToken token)
+    private Task CopyBodyAsync(Stream body, string? filePath, long? length, StallWatch progress, CancellationToken token) =>
+        filePath is null ? CopyToMemoryAsync(body, length, progress, token) : CopyToFileAsync(body, filePath, progress, token);
+
+    private async Task CopyToMemoryAsync(Stream body, long? length, StallWatch progress, CancellationToken token)
     {
         using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        FileStream? file = null;
-        if (filePath is not null)
+        _body = new byte[length is > 0 and <= int.MaxValue ? (int)length.Value : 16 * 1024];
+        while (true)
         {
-            try
+            if (_bodyLength == _body.Length)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+                if (_body.Length == Array.MaxLength) throw new IOException("The response body is too large to hold in memory.");
+                Array.Resize(ref _body, (int)Math.Min(Array.MaxLength, (long)_body.Length * 2));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new DownloadWriteException(ex);
-            }
+            int n = await body.ReadAsync(_body.AsMemory(_bodyLength), token);
+            if (n == 0) break;
+            md5?.AppendData(_body, _bodyLength, n);
+            _bodyLength += n;
+            Interlocked.Add(ref _received, n);
+            progress.Touch();
         }
-        else
-        {
-            _body = new byte[length is > 0 and <= int.MaxValue ? (int)length.Value : 16 * 1024];
-        }
-        bool complete = false;
+        if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    /// <summary>Streams the body into a file. Writing and hashing a chunk overlap with receiving
+    /// the next one (two buffers in turn). The file is flushed to the disk before the request
+    /// reports success, so a file moved into place afterwards survives a power cut.</summary>
+    private async Task CopyToFileAsync(Stream body, string filePath, StallWatch progress, CancellationToken token)
+    {
+        using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        FileStream file;
         try
         {
-            var buffer = filePath is null ? null : new byte[BufferSize];
-            while (true)
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DownloadWriteException(ex);
+        }
+        bool complete = false;
+        var buffers = new[] { new byte[BufferSize], new byte[BufferSize] };
+        Task pending = Task.CompletedTask;
+        try
+        {
+            for (int turn = 0; ; turn ^= 1)
             {
-                int n;
-                if (file is not null)
-                {
-                    n = await body.ReadAsync(buffer.AsMemory(), token);
-                    if (n == 0) break;
-                    try { file.Write(buffer!, 0, n); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadWriteException(ex); }
-                    md5?.AppendData(buffer!, 0, n);
-                }
-                else
-                {
-                    if (_bodyLength == _body!.Length)
-                    {
-                        if (_body.Length == Array.MaxLength) throw new IOException("The response body is too large to hold in memory.");
-                        Array.Resize(ref _body, (int)Math.Min(Array.MaxLength, (long)_body.Length * 2));
-                    }
-                    n = await body.ReadAsync(_body.AsMemory(_bodyLength), token);
-                    if (n == 0) break;
-                    md5?.AppendData(_body, _bodyLength, n);
-                    _bodyLength += n;
-                }
+                int n = await body.ReadAsync(buffers[turn].AsMemory(), token);
+                await pending;
+                if (n == 0) break;
+                var chunk = buffers[turn];
+                pending = Task.WhenAll(Task.Run(() => WriteChunk(file, chunk, n)), md5 is null ? Task.CompletedTask : Task.Run(() => md5.AppendData(chunk, 0, n)));
                 Interlocked.Add(ref _received, n);
                 progress.Touch();
             }
-            if (file is not null)
-            {
-                try { file.Flush(true); }
-                catch (IOException ex) { throw new DownloadWriteException(ex); }
-            }
+            try { file.Flush(true); }
+            catch (IOException ex) { throw new DownloadWriteException(ex); }
             if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
             complete = true;
         }
         finally
         {
-            if (file is not null)
-            {
-                await file.DisposeAsync();
-                if (!complete) TryDelete(filePath!);
-            }
+            // The other turn may still be writing when the read failed.
+            try { await pending; }
+            catch (Exception) when (!complete) { }
+            await file.DisposeAsync();
+            if (!complete) TryDelete(filePath);
         }
+    }
+
+    private static void WriteChunk(FileStream file, byte[] chunk, int count)
+    {
+        try { file.Write(chunk, 0, count); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadWriteException(ex); }
     }
 
     private static void TryDelete(string path)

@@ -48,7 +48,10 @@ public sealed class AssetBundleEncryption : SceneComponent
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (fs.Length > Array.MaxLength) return null;
+            data = GC.AllocateUninitializedArray<byte>((int)fs.Length);
+            fs.ReadExactly(data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,13 +60,24 @@ public sealed class AssetBundleEncryption : SceneComponent
         return Decrypt(data);
     }
 
+    /// <summary>The plain bytes of an enciphered file held in memory, or none (see <see cref="DecryptAssetBundle"/>).</summary>
     public static byte[]? Decrypt(ReadOnlySpan<byte> data)
     {
-        if (data.Length < BlockSize || (data.Length - BlockSize) % BlockSize != 0 || data.Length == BlockSize) return null;
+        if (data.Length < 2 * BlockSize || data.Length % BlockSize != 0) return null;
+        var iv = data[..BlockSize];
+        var cipher = data[BlockSize..];
         try
         {
             using var aes = CreateAes();
-            return aes.DecryptCbc(data[BlockSize..], data[..BlockSize], PaddingMode.PKCS7);
+            // The last block first: its padding gives the exact size, so the result is allocated once.
+            Span<byte> tail = stackalloc byte[BlockSize];
+            var tailIv = cipher.Length == BlockSize ? iv : cipher[^(2 * BlockSize)..^BlockSize];
+            int tailLength = aes.DecryptCbc(cipher[^BlockSize..], tailIv, tail, PaddingMode.PKCS7);
+            int body = cipher.Length - BlockSize;
+            var plain = GC.AllocateUninitializedArray<byte>(body + tailLength);
+            if (body > 0) aes.DecryptCbc(cipher[..body], iv, plain.AsSpan(0, body), PaddingMode.None);
+            tail[..tailLength].CopyTo(plain.AsSpan(body));
+            return plain;
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {

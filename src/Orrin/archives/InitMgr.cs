@@ -91,7 +91,7 @@ public sealed class InitMgr : SingletonAutoMono<InitMgr>
     {
         float fraction = abList.Count == 0 ? 1f : (float)LoadSuccessCount / abList.Count;
         string percent = Math.Floor(fraction * 100f + 1e-4f).ToString(CultureInfo.InvariantCulture);
-        LoadingScreen.ShowBarAndTips(string.Format("加载资源{0}%{1}", percent, errorFileNames), fraction);
+        LoadingTexts.ShowBarAndTips(string.Format("加载资源{0}%{1}", percent, errorFileNames), fraction);
     }
 
     /// <summary>Opens every archive of the list synchronously; each counts, opened or not.</summary>

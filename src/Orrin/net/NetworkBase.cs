@@ -9,9 +9,10 @@ namespace Orrin;
 /// </summary>
 /// <remarks>
 /// Shared flags are ints written with Interlocked (a full fence) and read with Volatile.Read.
-/// Connect, Close and the completion of an asynchronous connect are serialised by mStateLock; each
-/// connect attempt has a number so that the completion of an attempt that was closed or replaced
-/// meanwhile does nothing. No worker thread ever takes mStateLock, so Close may wait for them.
+/// Connect, Close, thread start and stop and the completion of a connect are serialised by
+/// mStateLock; each connect attempt has a number so that the completion of an attempt that was
+/// closed or replaced meanwhile does nothing. The receive and send threads never take mStateLock,
+/// so Close may wait for them while holding it; the connect thread takes it and is never waited for.
 /// </remarks>
 public abstract partial class NetworkBase : IDisposable
 {

@@ -24,9 +24,6 @@ public sealed class Main : SceneComponent
     /// stops after the archives are loaded.</summary>
     public static IScriptStarter? ScriptStarter { get; set; } = LuaMgr.Starter;
 
-    /// <summary>Installs the capture of engine error lines and the report timer; set by the logging layer.</summary>
-    public static Action? LogCaptureStarter { get; set; }
-
     /// <summary>Set when the last archive has been loaded; cleared when the scripts start.</summary>
     public bool isLoadABSuccess;
 
@@ -42,14 +39,14 @@ public sealed class Main : SceneComponent
     private IEnumerator GameStart()
     {
         EngineLog.Log("---------Start Game---------");
-        LogCaptureStarter?.Invoke();
-        LoadingScreen.ShowTips("");
+        LoggerHelper.GetInstance(); // installs the capture of engine error lines and the report timer
+        LoadingTexts.ShowTips("");
         yield return ResourcesUpdator.GetInstance().StartUpdate();
 
         yield return new WaitForSeconds(0.1f);
 
         EngineLog.Log("---------Start LoadAB---------");
-        LoadingScreen.ShowTips("加载资源");
+        LoadingTexts.ShowTips("加载资源");
         var loader = InitMgr.GetInstance();
         loader.LoadAbList();
         loader.LoadABAsync((n, count) =>

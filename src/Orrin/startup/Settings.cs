@@ -9,9 +9,6 @@ namespace Orrin;
 /// </summary>
 public sealed class Settings
 {
-    // Created on first use: a field initializer here would run before the definitions below exist.
-    private static Settings? _current;
-
     /// <summary>One setting: its option name, default, and whether it is a secret.</summary>
     public sealed record Definition(string Option, string Default, bool Secret, string Help)
     {
@@ -45,6 +42,7 @@ public sealed class Settings
     };
 
     // Declared after the definitions: static initialisers run in text order.
+    private static Settings _current = new();
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly List<string> _problems = new();
@@ -52,7 +50,7 @@ public sealed class Settings
     /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
     public static Settings Current
     {
-        get => _current ??= new();
+        get => _current;
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 

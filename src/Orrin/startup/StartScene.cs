@@ -23,11 +23,12 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
+        LoadingUI.ArchiveSource ??= new ArchiveBackgroundSource();
         BuildCamera();
         var loading = BuildLoadingCanvas();
         loading.ShowTips("加载资源");
-        // The start-up driver (Main) goes on this object. The loading screen above registered
-        // itself on creation, so it is set before the driver's first frame.
+        // The loading screen above registered itself on creation, so it is set before the
+        // driver's first frame.
         new SceneObject(DriverName).AddComponent<Main>();
     }
 

@@ -68,7 +68,7 @@ public sealed class ContentSelection
 
     private static long ParseLength(MD5Message r)
     {
-        if (int.TryParse(r.fileLength, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        if (int.TryParse(r.fileLength, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
         throw new FormatException($"fileLength \"{r.fileLength}\" of \"{r.file}\" is not a whole number.");
     }
 }

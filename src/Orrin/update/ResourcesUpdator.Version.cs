@@ -18,11 +18,11 @@ public sealed partial class ResourcesUpdator
         string localText = FileTool.ReadContent(localPath);
         EngineLog.Log("Local Bundle Content: " + localText);
         var local = localText.Length > 0 ? FileMD5.Parse(localText) : null;
-        if (local is not null) LoadingScreen.ShowVersion(local.version ?? "");
+        if (local is not null) LoadingTexts.ShowVersion(local.version ?? "");
 
         if (!NeedUpdate)
         {
-            LoadingScreen.ShowTips("----------不需要更新--------");
+            LoadingTexts.ShowTips("----------不需要更新--------");
             EngineLog.Log("----------不需要更新--------");
             yield break;
         }
@@ -30,12 +30,11 @@ public sealed partial class ResourcesUpdator
         string url = PathTool.Combine(Const.DOWNLOAD_URL, Const.BUNDLE_NAME) + Timestamp();
         EngineLog.Log("downloadURL: " + url);
         var request = NewRequest(url);
-        yield return WaitFor(request, p => LoadingScreen.ShowBarAndTips("获取游戏最新版本", p));
-        LoadingScreen.ShowBarAndTips("进行版本对比", 1f);
+        yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取游戏最新版本", p), () => LoadingTexts.ShowBarAndTips("进行版本对比", 1f));
 
         if (NetworkTool.IsRequestError(request))
         {
-            LoadingScreen.ShowTips("----------更新失败，版本文件不存在--------\n" + request.Error);
+            LoadingTexts.ShowTips("----------更新失败，版本文件不存在--------\n" + request.Error);
             Logger.LogError("DownLoad Err: " + request.Error);
             EngineLog.Log("----------更新失败，版本文件不存在--------");
             request.Dispose();
@@ -57,7 +56,7 @@ public sealed partial class ResourcesUpdator
         {
             if (!ContentSelection.NeedsUpdate(remote!, local))
             {
-                LoadingScreen.ShowTips("----------版本最新--------");
+                LoadingTexts.ShowTips("----------版本最新--------");
                 EngineLog.Log("----------版本最新，无需更新--------");
                 yield break;
             }
@@ -103,7 +102,7 @@ public sealed partial class ResourcesUpdator
     /// <summary>A manifest that cannot be read ends the update; the local content stays as it is.</summary>
     private static void UnreadableManifest(string detail)
     {
-        LoadingScreen.ShowTips("----------更新失败，版本文件无法解析--------");
+        LoadingTexts.ShowTips("----------更新失败，版本文件无法解析--------");
         Logger.LogError("----------更新失败，版本文件无法解析--------\n" + detail);
     }
 
@@ -145,7 +144,7 @@ public sealed partial class ResourcesUpdator
             exFrameDownLoad = frameLength;
             downloadSpeed = "\n" + speed.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " k/s";
         }
-        LoadingScreen.ShowBarAndTips(FormatProgress(num, count, progress, totalLength, downloadSpeed), progress);
+        LoadingTexts.ShowBarAndTips(FormatProgress(num, count, progress, totalLength, downloadSpeed), progress);
     }
 
     internal static string FormatProgress(int num, int count, float progress, float totalLength, string speed) =>

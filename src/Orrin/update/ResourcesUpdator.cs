@@ -41,7 +41,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         ContentFolders.EnsurePersistent();
 
         var request = NewRequest(PathTool.Combine(GetResourceSrcPath(), Const.BUNDLE_NAME));
-        yield return WaitFor(request, p => LoadingScreen.ShowBarAndTips("获取本地版本号", p));
+        yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取本地版本号", p));
 
         FileMD5? packaged = null;
         if (NetworkTool.IsRequestError(request))
@@ -56,7 +56,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         }
         request.Dispose();
 
-        LoadingScreen.ShowTips("进行对比版本");
+        LoadingTexts.ShowTips("进行对比版本");
         if (!IsEditor && packaged is not null && NeedsCopy(packaged))
         {
             abCopyList.RemoveRange(1, abCopyList.Count - 1);
@@ -78,7 +78,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
                 EngineLog.Log("开始复制文件");
             }
             yield return VersionUpdate();
-            LoadingScreen.ShowTips("更新完成");
+            LoadingTexts.ShowTips("更新完成");
             yield break;
         }
         EngineLog.Log("----------无需复制文件----------");
@@ -105,7 +105,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
     private void OnCopyProgress(float progress)
     {
         EngineLog.Log("复制文件：" + progress);
-        LoadingScreen.ShowBarAndTips("复制文件", progress);
+        LoadingTexts.ShowBarAndTips("复制文件", progress);
     }
 
     private void OnCopyFinished(bool isfinish)
@@ -118,7 +118,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         else
         {
             Logger.LogError("----------复制文件失败----------");
-            LoadingScreen.ShowTips("----------复制文件失败----------");
+            LoadingTexts.ShowTips("----------复制文件失败----------");
         }
     }
 
@@ -175,7 +175,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
     }
 
     /// <summary>Checks once per frame until the request has finished, then waits one more frame.</summary>
-    private static IEnumerator WaitFor(WebRequest request, Action<float>? eachFrame)
+    private static IEnumerator WaitFor(WebRequest request, Action<float>? eachFrame, Action? whenFinished = null)
     {
         if (!request.IsSent) request.Send();
         while (!request.IsDone)
@@ -183,6 +183,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
             eachFrame?.Invoke(request.DownloadProgress);
             yield return null;
         }
+        whenFinished?.Invoke();
         yield return null;
     }
 

@@ -17,7 +17,7 @@ public static class StringTool
 
     private static int ParsePart(string part, string version)
     {
-        if (int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
         throw new FormatException($"Version \"{version}\" has a part that is not a whole number: \"{part}\".");
     }
 

@@ -139,6 +139,24 @@ public class LifecycleTests : EngineTest
         public List<SceneObject> Many = new();
     }
 
+    private sealed class ChildSeeker : SceneComponent
+    {
+        public bool SawChildComponent;
+        protected internal override void OnCreated() => SawChildComponent = SceneObject.Find("child")?.GetComponent<Linker>() is not null;
+    }
+
+    [Fact]
+    public void CloneRunsCreatedCallsOnlyOnceTheWholeTreeIsInPlace()
+    {
+        var template = new SceneObject("t");
+        template.SetActive(false);
+        template.AddComponent<ChildSeeker>();
+        template.CreateChild("child").AddComponent<Linker>();
+        template.SetActive(true);
+        var clone = ObjectCloner.Instantiate(template);
+        Assert.True(clone.GetComponent<ChildSeeker>()!.SawChildComponent);
+    }
+
     [Fact]
     public void CloneRemapsReferencesInsideTheTree()
     {

@@ -14,6 +14,7 @@ public sealed class DemoClientTests : HeadlessTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("orrin-demo").FullName;
     private readonly Settings _saved = Settings.Current;
+    private readonly IScriptStarter? _savedStarter = Main.ScriptStarter;
     private readonly ContentServer _server;
     private readonly FileMD5 _manifest;
 
@@ -30,6 +31,7 @@ public sealed class DemoClientTests : HeadlessTest
             .With(Settings.RequestStallSecondsDef, "20");
         UiSystem.Attach(Engine);
         Engine.Scenes.Register(StartScene.Name, StartScene.Build);
+        Main.ScriptStarter = LuaMgr.Starter; // the client's own hand-over, whatever another test left
     }
 
     private static string RepositoryContent()
@@ -44,6 +46,7 @@ public sealed class DemoClientTests : HeadlessTest
         base.Dispose();
         _server.Dispose();
         Settings.Current = _saved;
+        Main.ScriptStarter = _savedStarter;
         Directory.Delete(_root, true);
     }
 

@@ -13,10 +13,14 @@ public abstract class HeadlessEngineTest : IDisposable
 
     protected readonly Orrin.Engine.Engine Engine;
 
+    /// <summary>This test's own data and packaged folders, so nothing touches the user's real ones.</summary>
+    protected readonly string TempRoot = Path.Combine(Path.GetTempPath(), "orrin-test-" + Guid.NewGuid().ToString("N"));
+
     protected HeadlessEngineTest(int width = 1080, int height = 1920, float frameTime = 1f / 60f)
     {
         EngineLog.WriteToConsole = false;
         ResetFrameworkState();
+        UseTempFolders();
         _capture = (m, s, k) => { lock (_lines) _lines.Add((m, s, k)); };
         EngineLog.MessageReceived += _capture;
         Engine = Orrin.Engine.Engine.CreateHeadless(width, height, frameTime);
@@ -49,6 +53,13 @@ public abstract class HeadlessEngineTest : IDisposable
         while (Engine.Time.Time < seconds - 1e-6) Engine.RunFrame();
     }
 
+    private void UseTempFolders()
+    {
+        Settings.Current = new Settings()
+            .With(Settings.DataDirDef, Path.Combine(TempRoot, "data"))
+            .With(Settings.PackagedDirDef, Path.Combine(TempRoot, "packaged"));
+    }
+
     private static void ResetFrameworkState()
     {
         Logger.ResetForNewRun();
@@ -62,6 +73,8 @@ public abstract class HeadlessEngineTest : IDisposable
         Engine.Shutdown();
         EngineLog.MessageReceived -= _capture;
         ResetFrameworkState();
+        try { if (Directory.Exists(TempRoot)) Directory.Delete(TempRoot, true); }
+        catch (IOException) { } // a file still open by a finished request; the OS temp cleaner takes it
         GC.SuppressFinalize(this);
     }
 }

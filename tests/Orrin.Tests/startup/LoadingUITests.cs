@@ -131,6 +131,7 @@ public class LoadingUITests : HeadlessEngineTest
     public void WithoutAnArchiveSourceTheDefaultBackgroundStays()
     {
         var ui = BuildScene();
+        LoadingUI.ArchiveSource = null;
         var picture = ui.bg!.Texture;
         Engine.RunFrame();
         Assert.Single(LogLines(), "没有新背景图");

@@ -43,7 +43,7 @@ public abstract class ContentTest : IDisposable
         EngineLog.MessageReceived += OnLog;
         Engine = EngineHost.CreateHeadless();
         PackageMgr.ResetForNewRun();
-        LoadingScreen.Reset();
+        LoadingTexts.Reset();
         _errorsBefore = Logger.PendingErrors().Count;
     }
 

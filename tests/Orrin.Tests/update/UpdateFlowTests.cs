@@ -33,8 +33,8 @@ public sealed class UpdateFlowTests : ContentTest
         Assert.True(Logged("开始复制文件"));
         Assert.True(Logged("----------复制文件成功！----------"));
         Assert.True(Logged("----------版本最新，无需更新--------"));
-        Assert.Equal("更新完成", LoadingScreen.LastText);
-        Assert.Equal("1.0.0", LoadingScreen.LastVersion);
+        Assert.Equal("更新完成", LoadingTexts.LastText);
+        Assert.Equal("1.0.0", LoadingTexts.LastVersion);
         foreach (var f in Directory.GetFiles(Packaged))
             Assert.Equal(File.ReadAllBytes(f), File.ReadAllBytes(Path.Combine(Persistent, Path.GetFileName(f))));
         Assert.Equal(new[] { "GET " + DownloadPath("Bundle.txt") }, Server.RequestLog);
@@ -83,7 +83,7 @@ public sealed class UpdateFlowTests : ContentTest
         RunUpdate();
 
         Assert.Equal(new[] { "GET " + DownloadPath("Bundle.txt") }, Server.RequestLog);
-        Assert.Equal("----------版本最新--------", LoadingScreen.LastText);
+        Assert.Equal("----------版本最新--------", LoadingTexts.LastText);
         Assert.Equal(manifestBefore, File.ReadAllBytes(ManifestPath));
     }
 
@@ -105,7 +105,7 @@ public sealed class UpdateFlowTests : ContentTest
         Assert.Equal("1.0.1", LocalManifest!.version);
         Assert.False(File.Exists(Path.Combine(Persistent, oldUi)));
         Assert.Equal(File.ReadAllBytes(Path.Combine(ServerDir, newUi)), File.ReadAllBytes(Path.Combine(Persistent, newUi)));
-        Assert.Matches(@"^正在更新1/1\.\.\.\.\.\.100%\n文件大小0\.00M", LoadingScreen.LastText);
+        Assert.Matches(@"^正在更新1/1\.\.\.\.\.\.100%\n文件大小0\.00M", LoadingTexts.LastText);
         Assert.Empty(Directory.GetFiles(Persistent, "*.download"));
 
         LoadAllArchives();
@@ -246,8 +246,8 @@ public sealed class UpdateFlowTests : ContentTest
 
         RunUpdate();
 
-        Assert.StartsWith("----------更新失败，版本文件不存在--------\n", LoadingScreen.LastText);
-        Assert.Contains("Request timeout", LoadingScreen.LastText);
+        Assert.StartsWith("----------更新失败，版本文件不存在--------\n", LoadingTexts.LastText);
+        Assert.Contains("Request timeout", LoadingTexts.LastText);
         Assert.Equal((3, 3), LoadAllArchives());
     }
 
@@ -274,7 +274,7 @@ public sealed class UpdateFlowTests : ContentTest
         RunUntil(() => task.IsDone, "the update after the retry");
 
         Assert.True(Logged("----------复制文件成功！----------"));
-        Assert.Equal("更新完成", LoadingScreen.LastText);
+        Assert.Equal("更新完成", LoadingTexts.LastText);
         Assert.Equal((3, 3), LoadAllArchives());
     }
 

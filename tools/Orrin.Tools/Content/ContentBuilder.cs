@@ -39,7 +39,7 @@ public static class ContentBuilder
     public const string FirstVersion = "1.0.0";
 
     /// <summary>Archives stored without a hash in their names.</summary>
-    public static bool KeepsBareName(string name) => Array.IndexOf(Const.ENCODE_ASSETBUNBLES, name) >= 0 || name == LoadingBackground.ArchiveName;
+    public static bool KeepsBareName(string name) => Array.IndexOf(Const.ENCODE_ASSETBUNBLES, name) >= 0 || name == LoadingUI.BackgroundArchive;
 
     /// <exception cref="InvalidOperationException">The source or options are not usable; nothing was written.</exception>
     public static ContentBuildResult Build(ContentBuildOptions o)

@@ -76,7 +76,7 @@ public sealed class GameServerCommand : IToolCommand
             while ((line = input.ReadLine()) is not null)
             {
                 int clients = server.Broadcast(line);
-                output.WriteLine($"gameserver: sent {line.Length} characters to {clients} client(s)");
+                output.WriteLine($"gameserver: sent {System.Text.Encoding.UTF8.GetByteCount(line)} bytes to {clients} client(s)");
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

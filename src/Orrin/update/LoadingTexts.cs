@@ -5,7 +5,7 @@ namespace Orrin;
 /// and remembers the last text and bar level, which is what the player is left looking at when a
 /// stage stops (tests and diagnostics read it too).
 /// </summary>
-public static class LoadingScreen
+public static class LoadingTexts
 {
     /// <summary>The last text shown (tips line or bar caption).</summary>
     public static string LastText { get; private set; } = "";

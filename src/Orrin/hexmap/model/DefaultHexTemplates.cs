@@ -1,0 +1,112 @@
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin;
+
+/// <summary>
+/// Plain templates for a map whose scene configures none: a cell, a label (a text whose first
+/// child is the highlight image), a chunk with its label canvas and a unit with an animation
+/// controller. They live under one inactive object, so they never run themselves.
+/// </summary>
+public static class DefaultHexTemplates
+{
+    private static SceneObject? holder;
+    private static HexCell? cell;
+    private static UIText? label;
+    private static HexGridChunk? chunk;
+    private static HexUnit? unit;
+
+    public static HexCell Cell => Ensure(ref cell, BuildCell);
+    public static UIText Label => Ensure(ref label, BuildLabel);
+    public static HexGridChunk Chunk => Ensure(ref chunk, BuildChunk);
+    public static HexUnit Unit => Ensure(ref unit, BuildUnit);
+
+    /// <summary>The state table of the default unit: one state per action.</summary>
+    public static AnimationStateTable UnitStates { get; } = BuildUnitStates();
+
+    private static T Ensure<T>(ref T? template, Func<Transform, T> build) where T : SceneComponent
+    {
+        if (template == null || !ReferenceEquals(template.Engine, Orrin.Engine.Engine.Current))
+            template = build(Holder.Transform);
+        return template!;
+    }
+
+    private static SceneObject Holder
+    {
+        get
+        {
+            if (holder == null || !ReferenceEquals(holder.Engine, Orrin.Engine.Engine.Current))
+            {
+                holder = new SceneObject("Hex Map Templates");
+                holder.SetActive(false);
+                holder.KeepAcrossScenes();
+            }
+            return holder!;
+        }
+    }
+
+    private static HexCell BuildCell(Transform parent)
+    {
+        var obj = new SceneObject("Hex Cell");
+        obj.Transform.SetParent(parent, false);
+        return obj.AddComponent<HexCell>();
+    }
+
+    private static UIText BuildLabel(Transform parent)
+    {
+        var obj = new SceneObject("Hex Cell Label");
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<UIRect>();
+        rect.SizeDelta = new System.Numerics.Vector2(HexMetrics.innerDiameter, HexMetrics.innerDiameter);
+        var text = obj.AddComponent<UIText>();
+        text.FontSize = 6;
+        text.Color = Color.Black;
+
+        var highlight = obj.CreateChild("Highlight");
+        var highlightRect = highlight.AddComponent<UIRect>();
+        highlightRect.AnchorMin = System.Numerics.Vector2.Zero;
+        highlightRect.AnchorMax = System.Numerics.Vector2.One;
+        highlightRect.SizeDelta = System.Numerics.Vector2.Zero;
+        var image = highlight.AddComponent<UIImage>();
+        image.RaycastTarget = false;
+        image.Enabled = false;
+        return text;
+    }
+
+    private static HexGridChunk BuildChunk(Transform parent)
+    {
+        var obj = new SceneObject("Hex Grid Chunk");
+        obj.Transform.SetParent(parent, false);
+        var canvas = obj.CreateChild("Hex Grid Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>();
+        return obj.AddComponent<HexGridChunk>();
+    }
+
+    private static HexUnit BuildUnit(Transform parent)
+    {
+        var obj = new SceneObject("Hex Unit");
+        obj.Transform.SetParent(parent, false);
+        var unitComponent = obj.AddComponent<HexUnit>();
+        obj.AddComponent<AnimationController>().States = UnitStates;
+        return unitComponent;
+    }
+
+    private static AnimationStateTable BuildUnitStates()
+    {
+        var table = new AnimationStateTable()
+            .AddState("Idle", 1f)
+            .AddState("Walk", 1f)
+            .AddState("Run", 0.6f)
+            .AddState("Attack1", 0.8f, loop: false)
+            .AddState("Attack2", 0.8f, loop: false)
+            .AddState("Hurt", 0.5f, loop: false)
+            .AddState("Die", 1.2f, loop: false);
+        foreach (HexRoleState.ActionType action in Enum.GetValues<HexRoleState.ActionType>())
+        {
+            string state = action == HexRoleState.ActionType.None ? "Idle" : action.ToString();
+            table.When(HexRoleState.ACTION_STATE, (int)action, state);
+        }
+        return table;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin;
+
+/// <summary>
+/// One hexagon of the map. Its setters apply the map's rules themselves (rivers run downhill or
+/// out of lakes, roads never cross rivers or climb cliffs, a special feature excludes both) and
+/// mark the chunks whose geometry the change affects.
+/// </summary>
+public sealed partial class HexCell : SceneComponent
+{
+    public HexCoordinates coordinates;
+    public UIRect? uiRect;
+    public HexGridChunk? chunk;
+
+    private int terrainTypeIndex;
+    // The lowest value, so that the grid's first assignment always counts as a change.
+    private int elevation = int.MinValue;
+    private int waterLevel;
+    private int urbanLevel, farmLevel, plantLevel;
+    private int specialIndex;
+    private int distance;
+    private int visibility;
+    private bool explored;
+    private bool walled;
+    private bool hasIncomingRiver, hasOutgoingRiver;
+    private HexDirection incomingRiver, outgoingRiver;
+    // Built fresh for every cell, never shared with a template.
+    private readonly HexCell?[] neighbors = new HexCell?[6];
+    // The six road flags, bit d for direction d: kept inside the cell, where the path search reads them.
+    private byte roads;
+
+    public int Index { get; set; }
+    public int ColumnIndex { get; set; }
+    public bool Explorable { get; set; }
+    public HexUnit? Unit { get; set; }
+    public HexCell? PathFrom { get; set; }
+    public int SearchHeuristic { get; set; }
+    public int SearchPhase { get; set; }
+    public HexCell? NextWithSamePriority { get; set; }
+    public HexCellShaderData? ShaderData { get; set; }
+
+    public int Distance
+    {
+        get => distance;
+        set => distance = value;
+    }
+
+    public int SearchPriority => distance + SearchHeuristic;
+
+    public Vector3 Position => Transform.LocalPosition;
+
+    public int ViewElevation => elevation >= waterLevel ? elevation : waterLevel;
+    public bool IsUnderwater => waterLevel > elevation;
+    public float StreamBedY => (elevation + HexMetrics.streamBedElevationOffset) * HexMetrics.elevationStep;
+    public float RiverSurfaceY => (elevation + HexMetrics.waterElevationOffset) * HexMetrics.elevationStep;
+    public float WaterSurfaceY => (waterLevel + HexMetrics.waterElevationOffset) * HexMetrics.elevationStep;
+    public bool IsSpecial => specialIndex > 0;
+
+    public int Elevation
+    {
+        get => elevation;
+        set
+        {
+            if (elevation == value) return;
+            int originalViewElevation = ViewElevation;
+            elevation = value;
+            if (ViewElevation != originalViewElevation) ShaderData?.ViewElevationChanged();
+            RefreshPosition();
+            ValidateRivers();
+            for (int i = 0; i < 6; i++)
+                if (HasRoad(i) && GetElevationDifference((HexDirection)i) > 1) SetRoad(i, false);
+            Refresh();
+        }
+    }
+
+    public int WaterLevel
+    {
+        get => waterLevel;
+        set
+        {
+            if (waterLevel == value) return;
+            int originalViewElevation = ViewElevation;
+            waterLevel = value;
+            if (ViewElevation != originalViewElevation) ShaderData?.ViewElevationChanged();
+            ValidateRivers();
+            Refresh();
+        }
+    }
+
+    public int TerrainTypeIndex
+    {
+        get => terrainTypeIndex;
+        set
+        {
+            if (terrainTypeIndex == value) return;
+            terrainTypeIndex = value;
+            // The terrain type lives in the cell data texture: no mesh needs rebuilding.
+            ShaderData?.RefreshTerrain(this);
+        }
+    }
+
+    public int UrbanLevel
+    {
+        get => urbanLevel;
+        set
+        {
+            if (urbanLevel == value) return;
+            urbanLevel = value;
+            RefreshSelfOnly();
+        }
+    }
+
+    public int FarmLevel
+    {
+        get => farmLevel;
+        set
+        {
+            if (farmLevel == value) return;
+            farmLevel = value;
+            RefreshSelfOnly();
+        }
+    }
+
+    public int PlantLevel
+    {
+        get => plantLevel;
+        set
+        {
+            if (plantLevel == value) return;
+            plantLevel = value;
+            RefreshSelfOnly();
+        }
+    }
+
+    public int SpecialIndex
+    {
+        get => specialIndex;
+        set
+        {
+            if (specialIndex == value || HasRiver) return;
+            specialIndex = value;
+            RemoveRoads();
+            RefreshSelfOnly();
+        }
+    }
+
+    public bool Walled
+    {
+        get => walled;
+        set
+        {
+            if (walled == value) return;
+            walled = value;
+            Refresh();
+        }
+    }
+
+    public HexCell? GetNeighbor(HexDirection direction) => neighbors[(int)direction];
+
+    public void SetNeighbor(HexDirection direction, HexCell cell)
+    {
+        neighbors[(int)direction] = cell;
+        cell.neighbors[(int)direction.Opposite()] = this;
+    }
+
+    public HexEdgeType GetEdgeType(HexDirection direction) =>
+        HexMetrics.GetEdgeType(elevation, neighbors[(int)direction]!.elevation);
+
+    public HexEdgeType GetEdgeType(HexCell otherCell) => HexMetrics.GetEdgeType(elevation, otherCell.elevation);
+
+    public int GetElevationDifference(HexDirection direction)
+    {
+        int difference = elevation - neighbors[(int)direction]!.elevation;
+        return difference >= 0 ? difference : -difference;
+    }
+
+    /// <summary>Marks this cell's chunk and every neighbouring chunk for rebuild.</summary>
+    private void Refresh()
+    {
+        if (chunk is null) return;
+        chunk.Refresh();
+        for (int i = 0; i < neighbors.Length; i++)
+        {
+            HexCell? neighbor = neighbors[i];
+            if (neighbor is not null && neighbor.chunk != chunk) neighbor.chunk?.Refresh();
+        }
+        if (Unit) Unit!.ValidateLocation();
+    }
+
+    private void RefreshSelfOnly()
+    {
+        chunk?.Refresh();
+        if (Unit) Unit!.ValidateLocation();
+    }
+
+    /// <summary>Puts the cell (and its label) at the height of its elevation.</summary>
+    private void RefreshPosition()
+    {
+        Vector3 position = Transform.LocalPosition;
+        position.Y = elevation * HexMetrics.elevationStep;
+        position.Y += (HexMetrics.SampleNoise(position).Y * 2f - 1f) * HexMetrics.elevationPerturbStrength;
+        Transform.LocalPosition = position;
+        if (uiRect is null) return;
+        Vector3 uiPosition = uiRect.Transform.LocalPosition;
+        uiPosition.Z = -position.Y;
+        uiRect.Transform.LocalPosition = uiPosition;
+    }
+
+    public void SetMapData(float data) => ShaderData?.SetMapData(this, data);
+}

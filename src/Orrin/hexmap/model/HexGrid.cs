@@ -1,0 +1,221 @@
+using System.Numerics;
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin;
+
+/// <summary>
+/// One hex map: its cells grouped into chunks and chunk columns, the neighbour links (across the
+/// east–west seam too when the map wraps), the units, cell look-ups, path search, visibility and
+/// the map file.
+/// </summary>
+public sealed partial class HexGrid : SceneComponent
+{
+    // Configured on the scene; templates left empty fall back to plain defaults.
+    public int cellCountX = 20;
+    public int cellCountZ = 15;
+    public bool wrapping;
+    public HexCell? cellPrefab;
+    public UIText? cellLabelPrefab;
+    public HexGridChunk? chunkPrefab;
+    public HexUnit? unitPrefab;
+    public NoiseTexture? noiseSource;
+    public int seed;
+
+    private Transform[] columns = Array.Empty<Transform>();
+    private HexGridChunk[] chunks = Array.Empty<HexGridChunk>();
+    private HexCell[] cells = Array.Empty<HexCell>();
+    private int chunkCountX, chunkCountZ;
+    private int currentCenterColumnIndex = -1;
+    private HexCellShaderData? cellShaderData;
+
+    public int ChunkCountX => chunkCountX;
+    public int ChunkCountZ => chunkCountZ;
+    public int CellCount => cells.Length;
+    public HexCellShaderData ShaderData => cellShaderData!;
+    internal IReadOnlyList<Transform> Columns => columns;
+    internal IReadOnlyList<HexGridChunk> Chunks => chunks;
+
+    protected override void OnCreated()
+    {
+        ResolveTemplates();
+        HexMetrics.noiseSource = noiseSource;
+        HexMetrics.InitializeHashGrid(seed);
+        HexUnit.unitPrefab = unitPrefab;
+        cellShaderData = AddComponent<HexCellShaderData>();
+        cellShaderData.Grid = this;
+        CreateMap(cellCountX, cellCountZ, wrapping);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (HexMetrics.noiseSource is not null) return;
+        // The map's static state was dropped (another map ran meanwhile): restore it.
+        ResolveTemplates();
+        HexMetrics.noiseSource = noiseSource;
+        HexMetrics.InitializeHashGrid(seed);
+        HexUnit.unitPrefab = unitPrefab;
+        HexMetrics.wrapSize = wrapping ? cellCountX : 0;
+        ResetVisibility();
+    }
+
+    private void ResolveTemplates()
+    {
+        noiseSource ??= NoiseTexture.Default;
+        if (cellPrefab == null) cellPrefab = DefaultHexTemplates.Cell;
+        if (cellLabelPrefab == null) cellLabelPrefab = DefaultHexTemplates.Label;
+        if (chunkPrefab == null) chunkPrefab = DefaultHexTemplates.Chunk;
+        if (unitPrefab == null) unitPrefab = DefaultHexTemplates.Unit;
+    }
+
+    public static bool IsSupportedMapSize(int x, int z) =>
+        x > 0 && x % HexMetrics.chunkSizeX == 0 && z > 0 && z % HexMetrics.chunkSizeZ == 0 && (long)x * z <= int.MaxValue;
+
+    /// <summary>Replaces the map with an empty one of x × z cells; false (map kept) for an unsupported size.</summary>
+    public bool CreateMap(int x, int z, bool wrapping)
+    {
+        if (!IsSupportedMapSize(x, z))
+        {
+            EngineLog.Error("Unsupported map size.");
+            return false;
+        }
+
+        ClearPath();
+        ClearUnits();
+        foreach (var column in columns) EngineObject.Destroy(column.SceneObject);
+
+        cellCountX = x;
+        cellCountZ = z;
+        this.wrapping = wrapping;
+        currentCenterColumnIndex = -1;
+        HexMetrics.wrapSize = wrapping ? cellCountX : 0;
+        chunkCountX = cellCountX / HexMetrics.chunkSizeX;
+        chunkCountZ = cellCountZ / HexMetrics.chunkSizeZ;
+        cellShaderData!.Initialize(cellCountX, cellCountZ);
+        CreateChunks();
+        CreateCells();
+        return true;
+    }
+
+    private void CreateChunks()
+    {
+        columns = new Transform[chunkCountX];
+        for (int x = 0; x < chunkCountX; x++) columns[x] = SceneObject.CreateChild("Column").Transform;
+
+        chunks = new HexGridChunk[chunkCountX * chunkCountZ];
+        for (int z = 0, i = 0; z < chunkCountZ; z++)
+        for (int x = 0; x < chunkCountX; x++)
+        {
+            var chunk = chunks[i++] = ObjectCloner.Instantiate(chunkPrefab!);
+            chunk.Transform.SetParent(columns[x], false);
+        }
+    }
+
+    private void CreateCells()
+    {
+        cells = new HexCell[cellCountZ * cellCountX];
+        for (int z = 0, i = 0; z < cellCountZ; z++)
+        for (int x = 0; x < cellCountX; x++)
+            CreateCell(x, z, i++);
+    }
+
+    private void CreateCell(int x, int z, int i)
+    {
+        Vector3 position;
+        position.X = (x + z * 0.5f - z / 2) * HexMetrics.innerDiameter;
+        position.Y = 0f;
+        position.Z = z * (HexMetrics.outerRadius * 1.5f);
+
+        HexCell cell = cells[i] = ObjectCloner.Instantiate(cellPrefab!);
+        cell.Transform.LocalPosition = position;
+        cell.coordinates = HexCoordinates.FromOffsetCoordinates(x, z);
+        cell.Index = i;
+        cell.ColumnIndex = x / HexMetrics.chunkSizeX;
+        cell.ShaderData = cellShaderData;
+        // The outer ring (only the top and bottom rows of a wrapping map) is never explored.
+        cell.Explorable = wrapping
+            ? z > 0 && z < cellCountZ - 1
+            : x > 0 && z > 0 && x < cellCountX - 1 && z < cellCountZ - 1;
+
+        if (x > 0)
+        {
+            cell.SetNeighbor(HexDirection.W, cells[i - 1]);
+            if (wrapping && x == cellCountX - 1) cell.SetNeighbor(HexDirection.E, cells[i - x]);
+        }
+        if (z > 0)
+        {
+            if ((z & 1) == 0)
+            {
+                cell.SetNeighbor(HexDirection.SE, cells[i - cellCountX]);
+                if (x > 0) cell.SetNeighbor(HexDirection.SW, cells[i - cellCountX - 1]);
+                else if (wrapping) cell.SetNeighbor(HexDirection.SW, cells[i - 1]);
+            }
+            else
+            {
+                cell.SetNeighbor(HexDirection.SW, cells[i - cellCountX]);
+                if (x < cellCountX - 1) cell.SetNeighbor(HexDirection.SE, cells[i - cellCountX + 1]);
+                else if (wrapping) cell.SetNeighbor(HexDirection.SE, cells[i - cellCountX * 2 + 1]);
+            }
+        }
+
+        UIText label = ObjectCloner.Instantiate(cellLabelPrefab!);
+        UIRect rect = label.GetComponent<UIRect>() ?? label.AddComponent<UIRect>();
+        rect.AnchoredPosition = new Vector2(position.X, position.Z);
+        cell.uiRect = rect;
+
+        cell.Elevation = 0;
+        AddCellToChunk(x, z, cell);
+    }
+
+    private void AddCellToChunk(int x, int z, HexCell cell)
+    {
+        HexGridChunk chunk = chunks[x / HexMetrics.chunkSizeX + z / HexMetrics.chunkSizeZ * chunkCountX];
+        int localX = x - x / HexMetrics.chunkSizeX * HexMetrics.chunkSizeX;
+        int localZ = z - z / HexMetrics.chunkSizeZ * HexMetrics.chunkSizeZ;
+        chunk.AddCell(localX + localZ * HexMetrics.chunkSizeX, cell);
+    }
+
+    /// <summary>The cell under a world position, or none.</summary>
+    public HexCell? GetCell(Vector3 position)
+    {
+        position = Transform.InverseTransformPoint(position);
+        return GetCell(HexCoordinates.FromPosition(position));
+    }
+
+    public HexCell? GetCell(HexCoordinates coordinates)
+    {
+        int z = coordinates.Z;
+        if (z < 0 || z >= cellCountZ) return null;
+        int x = coordinates.X + z / 2;
+        if (x < 0 || x >= cellCountX) return null;
+        return cells[x + z * cellCountX];
+    }
+
+    public HexCell GetCell(int xOffset, int zOffset) => cells[xOffset + zOffset * cellCountX];
+
+    public HexCell GetCell(int cellIndex) => cells[cellIndex];
+
+    public void ShowUI(bool visible)
+    {
+        for (int i = 0; i < chunks.Length; i++) chunks[i].ShowUI(visible);
+    }
+
+    /// <summary>Arranges the chunk columns of a wrapping map around the column under <paramref name="xPosition"/>.</summary>
+    public void CenterMap(float xPosition)
+    {
+        int centerColumnIndex = (int)(xPosition / (HexMetrics.innerDiameter * HexMetrics.chunkSizeX));
+        if (centerColumnIndex == currentCenterColumnIndex) return;
+        currentCenterColumnIndex = centerColumnIndex;
+
+        int minColumnIndex = centerColumnIndex - chunkCountX / 2;
+        int maxColumnIndex = centerColumnIndex + chunkCountX / 2;
+        float mapWidth = chunkCountX * (HexMetrics.innerDiameter * HexMetrics.chunkSizeX);
+        for (int i = 0; i < columns.Length; i++)
+        {
+            float x = i < minColumnIndex ? mapWidth : i > maxColumnIndex ? -mapWidth : 0f;
+            columns[i].LocalPosition = new Vector3(x, 0f, 0f);
+        }
+    }
+
+    public void MakeChildOfColumn(Transform child, int columnIndex) => child.SetParent(columns[columnIndex], false);
+}

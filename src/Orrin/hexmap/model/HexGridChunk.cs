@@ -1,0 +1,62 @@
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin;
+
+/// <summary>
+/// A block of 5 × 5 cells drawn together. The component's enabled flag is its dirty flag: any
+/// number of refreshes in one frame cost one rebuild, in that frame's late phase.
+/// </summary>
+public sealed partial class HexGridChunk : SceneComponent
+{
+    private readonly HexCell?[] cells = new HexCell?[HexMetrics.chunkSizeX * HexMetrics.chunkSizeZ];
+    private Canvas? gridCanvas;
+
+    /// <summary>The chunk's cells, index (x mod 5) + (z mod 5) × 5.</summary>
+    public IReadOnlyList<HexCell?> Cells => cells;
+
+    /// <summary>Parent of the cells' label rectangles: the first canvas among the chunk's children.</summary>
+    public Canvas GridCanvas
+    {
+        get
+        {
+            // Looked up on demand: the children of a fresh clone may not carry their components yet at creation.
+            if (gridCanvas == null) gridCanvas = SceneObject.GetComponentInChildren<Canvas>() ?? CreateCanvas();
+            return gridCanvas!;
+        }
+    }
+
+    protected override void OnCreated() => gridCanvas = SceneObject.GetComponentInChildren<Canvas>();
+
+    public void AddCell(int index, HexCell cell)
+    {
+        cells[index] = cell;
+        cell.chunk = this;
+        cell.Transform.SetParent(Transform, false);
+        cell.uiRect?.Transform.SetParent(GridCanvas.Transform, false);
+    }
+
+    /// <summary>Schedules one rebuild in this frame's late phase.</summary>
+    public void Refresh() => Enabled = true;
+
+    public void ShowUI(bool visible) => GridCanvas.SceneObject.SetActive(visible);
+
+    protected override void LateUpdate()
+    {
+        Triangulate();
+        Enabled = false;
+    }
+
+    /// <summary>Rebuilds the chunk's geometry from its cells.</summary>
+    public void Triangulate() => TriangulateGeometry();
+
+    // The mesh side of the chunk supplies the geometry build.
+    partial void TriangulateGeometry();
+
+    private Canvas CreateCanvas()
+    {
+        var canvas = SceneObject.CreateChild("Hex Grid Canvas").AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>();
+        return canvas;
+    }
+}

@@ -1,0 +1,94 @@
+using Orrin.Engine;
+
+namespace Orrin;
+
+/// <summary>Writes and reads whole map files: the format version, then the grid's map.</summary>
+public static class HexMapFile
+{
+    public const int mapFileVersion = 5;
+
+    /// <summary>
+    /// Writes the map to <paramref name="path"/>. The file is written beside the target and moved
+    /// into place only when complete, so a failure leaves any earlier file untouched.
+    /// </summary>
+    public static void Save(HexGrid grid, string path)
+    {
+        string fullPath = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+        string temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new BinaryWriter(stream))
+            {
+                writer.Write(mapFileVersion);
+                grid.Save(writer);
+                writer.Flush();
+                stream.Flush(true);
+            }
+            File.Move(temporary, fullPath, true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Loads the map at <paramref name="path"/> into the grid. A missing file or an unknown version
+    /// is logged and changes nothing; a damaged file throws a <see cref="MapFileException"/>
+    /// and changes nothing either. True when the map was replaced.
+    /// </summary>
+    public static bool Load(HexGrid grid, string path)
+    {
+        if (!File.Exists(path))
+        {
+            EngineLog.Error("File does not exist " + path);
+            return false;
+        }
+        bool loaded;
+        using (var reader = new BinaryReader(File.OpenRead(path)))
+        {
+            int header;
+            try
+            {
+                header = reader.ReadInt32();
+            }
+            catch (EndOfStreamException ex)
+            {
+                throw new MapFileException($"The map file {path} is too short to hold a format version.", ex);
+            }
+            if (header < 0 || header > mapFileVersion)
+            {
+                EngineLog.Warning("Unknown map format " + header);
+                return false;
+            }
+            try
+            {
+                loaded = grid.Load(reader, header);
+            }
+            catch (MapFileException ex)
+            {
+                throw new MapFileException($"The map file {path} is damaged: {ex.Message}", ex);
+            }
+        }
+        HexMapCamera.ValidatePosition();
+        return loaded;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace Orrin;
+
+/// <summary>
+/// Where maps live: a map named N is the file N + ".map" in the per-user data folder. Map names
+/// come from the player, so a name that would reach outside that folder is refused here, the one
+/// place map paths are made.
+/// </summary>
+public static class MapFiles
+{
+    public const string Extension = ".map";
+
+    private static readonly char[] ExtraInvalidChars = { '/', '\\', ':', '*', '?', '"', '<', '>', '|' };
+
+    public static string Folder => Settings.Current.DataDir;
+
+    /// <summary>The file of the map <paramref name="name"/>; an <see cref="ArgumentException"/> for a name that is no plain file name.</summary>
+    public static string PathFor(string name)
+    {
+        if (!IsValidName(name, out string? problem)) throw new ArgumentException(problem, nameof(name));
+        string folder = Path.GetFullPath(Folder);
+        string path = Path.GetFullPath(Path.Combine(folder, name + Extension));
+        if (!string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+            throw new ArgumentException($"The map name \"{name}\" does not name a file in the map folder.", nameof(name));
+        return path;
+    }
+
+    /// <summary>The map name of a map file path: its file name without folder and extension.</summary>
+    public static string NameOf(string path) => Path.GetFileNameWithoutExtension(path);
+
+    public static bool IsValidName(string? name, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(name)) problem = "A map needs a name.";
+        else if (name is "." or "..") problem = $"\"{name}\" is not a map name.";
+        else if (name.IndexOfAny(ExtraInvalidChars) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || HasControlChar(name))
+            problem = $"The map name \"{name}\" contains a character that file names cannot hold (folder separators, : * ? \" < > | or control characters).";
+        else if (Path.IsPathRooted(name)) problem = $"The map name \"{name}\" is a path, not a name.";
+        return problem is null;
+    }
+
+    private static bool HasControlChar(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c)) return true;
+        return false;
+    }
+}

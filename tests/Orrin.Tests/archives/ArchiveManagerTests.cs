@@ -1,0 +1,206 @@
+using Orrin.Engine;
+using Orrin.Engine.Content;
+using Orrin.Tests.ContentDelivery;
+using static Orrin.Tests.Archives.ArchiveFixture;
+
+namespace Orrin.Tests.Archives;
+
+public sealed class ArchiveManagerTests : ContentTest
+{
+    private void Store(string storedName, byte[] bytes) => File.WriteAllBytes(Path.Combine(Persistent, storedName), bytes);
+
+    private void StoreText(string storedName, string entry, string text) => Store(storedName, Zip(Text(entry, text)));
+
+    private void StoreEnciphered(string storedName, string entry, string text) => Store(storedName, AssetBundleEncryption.Encrypt(Zip(Text(entry, text))));
+
+    private void WriteLocalManifest(params (string File, string Hash)[] records) =>
+        File.WriteAllText(Path.Combine(Persistent, Const.BUNDLE_NAME), new FileMD5
+        {
+            version = "1.0.0",
+            files = records.Select(r => new MD5Message { file = r.File, hash = r.Hash, md5 = "x", fileLength = "1" }).ToList(),
+        }.ToJson());
+
+    [Fact]
+    public void Start_up_loading_counts_every_archive_and_deciphers_lua()
+    {
+        StoreEnciphered("lua", "Main.lua.txt", "main");
+        StoreText("ui_9f3c", "a.txt", "ui");
+        StoreText("loading", "b.txt", "bg");
+        WriteLocalManifest(("lua", ""), ("ui", "9f3c"), ("ui.manifest", ""), ("loading", ""));
+
+        var (n, count) = LoadAllArchives();
+
+        Assert.Equal(new[] { "lua", "ui_9f3c", "loading" }, InitMgr.GetInstance().abList);
+        Assert.Equal((3, 3), (n, count));
+        var registry = PackageMgr.GetInstance();
+        Assert.Equal("main", registry.GetAssetBundle("lua")!.LoadAsset<TextAsset>("Main.lua.txt")!.Text);
+        Assert.Equal("ui", registry.GetAssetBundle("ui")!.LoadAsset<TextAsset>("a")!.Text);
+        Assert.Null(registry.GetAssetBundle("ui_9f3c"));
+        Assert.Equal("加载资源100%", LoadingTexts.LastText);
+        Assert.Equal(1f, LoadingTexts.LastLevel);
+    }
+
+    [Fact]
+    public void A_failed_archive_is_named_and_the_count_stops_short()
+    {
+        StoreText("a", "a.txt", "a");
+        StoreText("c", "c.txt", "c");
+        WriteLocalManifest(("a", ""), ("b", ""), ("c", ""));
+
+        var (n, count) = LoadAllArchives();
+
+        Assert.Equal((2, 3), (n, count));
+        Assert.EndsWith("\n加载失败文件:b", LoadingTexts.LastText);
+        Assert.Equal(2f / 3f, LoadingTexts.LastLevel!.Value, 5);
+        Assert.Equal("加载资源66%\n加载失败文件:b", LoadingTexts.LastText);
+        Assert.True(Logged("b 没有资源"));
+    }
+
+    [Fact]
+    public void Two_failures_are_joined_and_a_hashed_lua_is_opened_as_a_plain_file()
+    {
+        StoreEnciphered("lua_1a2b", "Main.lua.txt", "main");
+        StoreText("ok", "a.txt", "a");
+        File.WriteAllText(Path.Combine(Persistent, "junk"), "not an archive");
+        WriteLocalManifest(("lua", "1a2b"), ("ok", ""), ("junk", ""));
+
+        var (n, _) = LoadAllArchives();
+
+        Assert.Equal(1, n);
+        var failed = InitMgr.GetInstance().ErrorFileNames;
+        Assert.StartsWith("\n加载失败文件:", failed);
+        Assert.Equal(new[] { "junk", "lua_1a2b" }, failed["\n加载失败文件:".Length..].Split('|').Order());
+        Assert.Null(PackageMgr.GetInstance().GetAssetBundle("lua"));
+    }
+
+    [Fact]
+    public void An_undecipherable_lua_is_reported_and_an_archive_loaded_earlier_is_not_opened_again()
+    {
+        StoreText("lua", "Main.lua.txt", "plain, not enciphered");
+        StoreText("loading", "b.txt", "bg");
+        WriteLocalManifest(("loading", ""), ("lua", ""));
+        var early = ContentArchive.LoadFromFile(Path.Combine(Persistent, "loading"))!;
+        PackageMgr.GetInstance().AddAssetBundle("loading", early);
+
+        var (n, count) = LoadAllArchives();
+
+        Assert.Equal((1, 2), (n, count));
+        Assert.True(Logged("已经加载过loading"));
+        Assert.True(Logged("lua 无法解密读取"));
+        Assert.Same(early, PackageMgr.GetInstance().GetAssetBundle("loading"));
+        Assert.Single(ContentArchive.AllLoaded);
+    }
+
+    [Fact]
+    public void No_manifest_leaves_the_list_as_it_was_and_an_empty_list_never_reports()
+    {
+        var loader = InitMgr.GetInstance();
+        loader.abList.Add("kept");
+        loader.LoadAbList();
+        Assert.Equal(new[] { "kept" }, loader.abList);
+
+        WriteLocalManifest();
+        loader.LoadAbList();
+        int calls = 0;
+        loader.LoadABAsync((_, _) => calls++);
+        RunFrames(5);
+        Assert.Empty(loader.abList);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void The_synchronous_load_counts_every_name_opened_or_not()
+    {
+        StoreText("a", "a.txt", "a");
+        WriteLocalManifest(("a", ""), ("missing", ""));
+        var loader = InitMgr.GetInstance();
+        loader.LoadAbList();
+        var seen = new List<(int, int)>();
+        loader.LoadAB((n, c) => seen.Add((n, c)));
+        Assert.Equal(new[] { (1, 2), (2, 2) }, seen);
+        Assert.NotNull(PackageMgr.GetInstance().GetAssetBundle("a"));
+    }
+
+    private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";
+
+    [Fact]
+    public void LoadRes_opens_the_archive_on_demand_and_clones_only_templates()
+    {
+        Store("ui", Zip(Text("Panel.template", Template), Text("a.txt", "text")));
+        var ab = ABMgr.GetInstance();
+
+        var template = ab.LoadRes("ui", "Panel", false);
+        Assert.IsType<SceneTemplate>(template);
+        var clone = ab.LoadRes("ui", "Panel", true);
+        Assert.IsType<SceneObject>(clone);
+        Assert.NotSame(clone, ab.LoadRes("ui", "Panel", true));
+        Assert.IsType<TextAsset>(ab.LoadRes("ui", "a.txt", true));
+        Assert.Equal("Panel", ab.LoadRes<SceneObject>("ui", "Panel", true)!.Name);
+        Assert.Null(ab.LoadRes<SceneObject>("ui", "Panel", false));
+        Assert.Null(ab.LoadRes("ui", "nothing", true));
+        Assert.Null(ab.LoadRes("absent", "Panel", true));
+    }
+
+    [Fact]
+    public void ClearAB_unloads_archives_keeps_loaded_assets_and_empties_the_packages()
+    {
+        Store("ui", Zip(Text("Panel.template", Template), Text("a.txt", "text")));
+        var ab = ABMgr.GetInstance();
+        ab.LoadAB("ui");
+        var registry = PackageMgr.GetInstance();
+        var text = registry.GetAssetBundle("ui")!.LoadAsset<TextAsset>("a.txt")!;
+        var loader = InitMgr.GetInstance();
+        loader.uiPackageList.Add("ui");
+        loader.uiPackageList.Add("absent");
+        var reported = new List<(int, int)>();
+        loader.LoadUIPackage((n, c) => reported.Add((n, c)));
+        Assert.Equal(new[] { (1, 2) }, reported);
+        Assert.True(Logged("AddUIPackage GetAssetBundle null: absent"));
+        Assert.Equal("Panel", registry.GetPackage("ui")!.CreateObject("Panel")!.Name);
+
+        ab.ClearAB();
+
+        Assert.Null(registry.GetAssetBundle("ui"));
+        Assert.True(registry.assetBundleMap.ContainsKey("ui"));
+        Assert.Null(registry.GetPackage("ui"));
+        Assert.Equal("text", text.Text);
+        // An unloaded entry does not block opening the archive again.
+        ab.LoadAB("ui");
+        Assert.NotNull(registry.GetAssetBundle("ui"));
+        UIPackage.RemovePackage("ui");
+    }
+
+    [Fact]
+    public void GetTextAsset_copies_the_text_of_a_loaded_archive_or_gives_empty_text()
+    {
+        Store("cfg", Zip(Text("Level.lua.txt", "level = 3")));
+        ABMgr.GetInstance().LoadAB("cfg");
+        var found = FileTool.GetTextAsset("ignored", "Level", ".lua.txt", "cfg");
+        Assert.Equal("level = 3", found.Text);
+        Assert.NotSame(PackageMgr.GetInstance().GetAssetBundle("cfg")!.LoadAsset<TextAsset>("Level.lua.txt"), found);
+        Assert.Equal("", FileTool.GetTextAsset("", "Missing", ".lua.txt", "cfg").Text);
+        Assert.Equal("", FileTool.GetTextAsset("", "Level", ".lua.txt", "absent").Text);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(Persistent, "cfg")))),
+            ResourcesUpdator.GetInstance().GetMD5HashFromFile(Path.Combine(Persistent, "cfg")));
+        Assert.Null(ResourcesUpdator.GetInstance().GetMD5HashFromFile(Path.Combine(Persistent, "none")));
+    }
+
+    [Fact]
+    public void The_loading_background_comes_from_the_loading_archive_when_it_has_one()
+    {
+        var source = new ArchiveBackgroundSource();
+        var screen = new SceneObject("Screen").AddComponent<TaskHost>();
+        bool? opened = null;
+
+        var task = screen.StartTask(source.LoadABAsync("loading", (succeed, _) => opened = succeed));
+        RunUntil(() => task.IsDone, "the missing background");
+        Assert.False(opened);
+        Assert.Null(source.LoadTexture("loading", "loading_kelvix"));
+
+        Store("loading", Zip(("loading_kelvix.png", PngEncoder.Encode(1, 1, new[] { new Color32(1, 2, 3) }))));
+        task = screen.StartTask(source.LoadABAsync("loading", (succeed, _) => opened = succeed));
+        RunUntil(() => task.IsDone, "the background");
+        Assert.True(opened);
+        Assert.Equal(new Color32(1, 2, 3), source.LoadTexture("loading", "loading_kelvix")!.GetPixel(0, 0));
+    }
+}

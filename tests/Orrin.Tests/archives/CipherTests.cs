@@ -1,0 +1,108 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orrin.Tests.Archives;
+
+public sealed class CipherTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-cipher-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly Settings _saved = Settings.Current;
+
+    public CipherTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Settings.Current = _saved;
+        Directory.Delete(_dir, true);
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void The_shipped_password_deciphers_a_file_made_by_another_aes_implementation()
+    {
+        // Vector + ciphertext written by "openssl enc -aes-256-cbc" with the key the password repeats to.
+        var file = Convert.FromHexString("000102030405060708090a0b0c0d0e0f" +
+            "84a286008169564009e49a007c8c062bce7bbfb0ab9a347d1faf1506c0c439545fafbeb911de453b25b2ff7c5d18deac");
+        var plain = AssetBundleEncryption.DecryptAssetBundle(Write("lua", file));
+        Assert.Equal("The quick brown fox jumps over the lazy dog", Encoding.UTF8.GetString(plain!));
+    }
+
+    [Theory]
+    [InlineData("Tamrix@@302", "Tamrix@@302Tamrix@@302Tamrix@@30")]
+    [InlineData("x", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    [InlineData("0123456789abcdef0123456789abcdefTAIL", "0123456789abcdef0123456789abcdef")]
+    public void The_key_repeats_the_password_to_32_bytes(string password, string key) =>
+        Assert.Equal(Encoding.UTF8.GetBytes(key), AssetBundleEncryption.GenerateKey(password, 32));
+
+    [Theory]
+    [InlineData(0, 32)]
+    [InlineData(15, 32)]
+    [InlineData(32, 64)]
+    [InlineData(1000, 1024)]
+    public void An_archive_of_n_bytes_becomes_a_vector_and_whole_padded_blocks(int n, int expected)
+    {
+        var plain = RandomNumberGenerator.GetBytes(n);
+        string path = Write("lua", plain);
+        AssetBundleEncryption.EncryptAssetBundle(path);
+        Assert.Equal(expected, new FileInfo(path).Length);
+        Assert.Equal(plain, AssetBundleEncryption.DecryptAssetBundle(path));
+    }
+
+    [Fact]
+    public void Two_encipherings_differ_but_both_decipher_and_a_double_one_peels_once()
+    {
+        var plain = RandomNumberGenerator.GetBytes(100);
+        string a = Write("a", plain), b = Write("b", plain);
+        AssetBundleEncryption.EncryptAssetBundle(a);
+        AssetBundleEncryption.EncryptAssetBundle(b);
+        Assert.NotEqual(File.ReadAllBytes(a), File.ReadAllBytes(b));
+        Assert.Equal(plain, AssetBundleEncryption.DecryptAssetBundle(b));
+
+        var once = File.ReadAllBytes(a);
+        AssetBundleEncryption.EncryptAssetBundle(a);
+        Assert.Equal(once, AssetBundleEncryption.DecryptAssetBundle(a));
+    }
+
+    [Fact]
+    public void What_cannot_be_deciphered_gives_none()
+    {
+        string good = Write("lua", RandomNumberGenerator.GetBytes(64));
+        AssetBundleEncryption.EncryptAssetBundle(good);
+
+        // A wrong key fails the padding check on almost every file; try a few to rule out chance.
+        int deciphered = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            Settings.Current = Settings.Current.With(Settings.ArchivePasswordDef, "wrong" + i);
+            if (AssetBundleEncryption.DecryptAssetBundle(good) is not null) deciphered++;
+        }
+        Assert.True(deciphered <= 1);
+        Settings.Current = _saved;
+
+        Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "missing")));
+        Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Write("short", new byte[15])));
+        Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Write("vector-only", new byte[16])));
+        Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Write("ragged", new byte[16 + 20])));
+    }
+
+    [Fact]
+    public void The_list_enciphers_the_named_archives_in_place()
+    {
+        var lua = RandomNumberGenerator.GetBytes(40);
+        var pb = RandomNumberGenerator.GetBytes(50);
+        var ui = RandomNumberGenerator.GetBytes(60);
+        Write("lua", lua);
+        Write("pb", pb);
+        Write("ui", ui);
+        AssetBundleEncryption.EncryptAssetBundleList(_dir);
+        Assert.Equal(lua, AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "lua")));
+        Assert.Equal(pb, AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "pb")));
+        Assert.Equal(ui, File.ReadAllBytes(Path.Combine(_dir, "ui")));
+    }
+}

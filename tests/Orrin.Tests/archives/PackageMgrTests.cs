@@ -1,0 +1,78 @@
+using Orrin.Engine;
+using Orrin.Engine.Content;
+using EngineHost = Orrin.Engine.Engine;
+using static Orrin.Tests.Archives.ArchiveFixture;
+
+namespace Orrin.Tests.Archives;
+
+public sealed class PackageMgrTests : IDisposable
+{
+    private readonly EngineHost _engine;
+
+    public PackageMgrTests()
+    {
+        EngineLog.WriteToConsole = false;
+        _engine = EngineHost.CreateHeadless();
+        PackageMgr.ResetForNewRun();
+    }
+
+    public void Dispose()
+    {
+        ContentArchive.UnloadAllArchives(false);
+        _engine.Shutdown();
+        PackageMgr.ResetForNewRun();
+    }
+
+    private static ContentArchive NewArchive(string name) => ContentArchive.LoadFromMemory(Zip(Text("a.txt", name)), name)!;
+
+    [Fact]
+    public void The_first_registration_of_a_name_wins()
+    {
+        var registry = PackageMgr.GetInstance();
+        var first = NewArchive("first");
+        Assert.True(registry.AddAssetBundle("ui", first));
+        Assert.False(registry.AddAssetBundle("ui", NewArchive("second")));
+        Assert.Same(first, registry.GetAssetBundle("ui"));
+        Assert.Null(registry.GetAssetBundle("UI"));
+
+        var package = UIPackage.AddPackage(first, "pkg-test")!;
+        Assert.True(registry.AddPackage("p", package));
+        Assert.False(registry.AddPackage("p", package));
+        Assert.True(registry.RemovePackage("p"));
+        Assert.False(registry.RemovePackage("p"));
+        Assert.Same(package, UIPackage.GetByName("pkg-test"));
+        UIPackage.RemovePackage("pkg-test");
+    }
+
+    [Fact]
+    public void OnDestroy_forgets_packages_but_not_archives()
+    {
+        var registry = PackageMgr.GetInstance();
+        var archive = NewArchive("a");
+        registry.AddAssetBundle("a", archive);
+        registry.AddPackage("a", UIPackage.AddPackage(archive, "pkg-a")!);
+        registry.OnDestroy();
+        Assert.Null(registry.GetPackage("a"));
+        Assert.Same(archive, registry.GetAssetBundle("a"));
+        UIPackage.RemovePackage("pkg-a");
+    }
+
+    [Fact]
+    public void Looking_up_an_unknown_name_is_quiet()
+    {
+        int lines = 0;
+        void Count(string m, string s, LogKind k) => lines++;
+        EngineLog.MessageReceived += Count;
+        try
+        {
+            Assert.Null(PackageMgr.GetInstance().GetAssetBundle("never"));
+            Assert.Null(PackageMgr.GetInstance().GetPackage("never"));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Count;
+        }
+        Assert.Equal(0, lines);
+        Assert.Equal("Assets/Res/UIPackage/login", PackageMgr.GetInstance().GetUIPackagePathWhenEditor("login"));
+    }
+}

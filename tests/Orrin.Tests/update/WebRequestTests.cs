@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Orrin.Engine;
+using Orrin.Engine.Web;
+using Orrin.Tools.Content;
+using WebRequest = Orrin.Engine.Web.WebRequest;
+
+namespace Orrin.Tests.ContentDelivery;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-web-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ContentServer _server;
+    private readonly byte[] _blob = RandomNumberGenerator.GetBytes(300_000);
+
+    public WebRequestTests()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, "blob"), _blob);
+        _server = new ContentServer(_dir, 0).Start();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private string Url(string name) => _server.DownloadUrl + "/" + name + "?timestamp=7";
+
+    private static WebRequest Finish(WebRequest r)
+    {
+        if (!r.IsSent) r.Send();
+        var watch = Stopwatch.StartNew();
+        while (!r.IsDone)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException("request did not finish");
+            Thread.Sleep(2);
+        }
+        return r;
+    }
+
+    [Fact]
+    public void Get_holds_the_body_status_and_headers()
+    {
+        var r = Finish(WebRequest.Get(Url("blob")));
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("", r.Error);
+        Assert.Equal(_blob, r.Bytes);
+        Assert.Equal((ulong)_blob.Length, r.DownloadedBytes);
+        Assert.Equal(1f, r.DownloadProgress);
+        Assert.Equal(_blob.Length.ToString(), r.GetResponseHeader("content-length"));
+        Assert.False(NetworkTool.IsRequestError(r));
+    }
+
+    [Fact]
+    public void Head_gives_the_length_without_a_body()
+    {
+        var r = Finish(WebRequest.Head(Url("blob")));
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(_blob.Length.ToString(), r.GetResponseHeader("Content-Length"));
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
+    public void A_download_to_file_streams_the_body_and_hashes_it()
+    {
+        string target = Path.Combine(_dir, "out", "copy.bin");
+        var r = WebRequest.Get(Url("blob"));
+        r.DownloadPath = target;
+        r.ComputeMd5 = true;
+        Finish(r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(_blob, File.ReadAllBytes(target));
+        Assert.Empty(r.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(_blob)), r.BodyMd5);
+    }
+
+    [Fact]
+    public void Failures_are_classified()
+    {
+        var notFound = Finish(WebRequest.Get(Url("missing")));
+        Assert.Equal(WebRequestResult.ProtocolError, notFound.Result);
+        Assert.Equal(404, notFound.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", notFound.Error);
+        Assert.Equal("Not found.\n", notFound.Text);
+
+        var refused = Finish(WebRequest.Get($"http://127.0.0.1:{FreePort()}/x"));
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.StartsWith("Cannot connect to destination host", refused.Error);
+
+        _server.Override = r => r.Path.EndsWith("/cut") ? new CannedResponse { Body = _blob, TruncateAfter = 1000 } : null;
+        var cut = Finish(WebRequest.Get(Url("cut")));
+        Assert.Equal(WebRequestResult.ConnectionError, cut.Result);
+        Assert.StartsWith("Connection lost while receiving data", cut.Error);
+
+        // The download file sits where a folder is needed: the data cannot be written.
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        var unwritable = WebRequest.Get(Url("blob"));
+        unwritable.DownloadPath = Path.Combine(_dir, "file", "under-a-file.bin");
+        Finish(unwritable);
+        Assert.Equal(WebRequestResult.DataProcessingError, unwritable.Result);
+
+        Assert.True(NetworkTool.IsRequestError(notFound));
+        Assert.True(NetworkTool.IsRequestError(refused));
+        Assert.True(NetworkTool.IsRequestError(cut));
+        Assert.False(NetworkTool.IsRequestError(unwritable));
+    }
+
+    [Fact]
+    public void Progress_follows_the_bytes_received_and_a_stall_fails_the_request()
+    {
+        _server.Override = r => new CannedResponse { Body = _blob, TruncateAfter = _blob.Length / 2, StallFor = TimeSpan.FromSeconds(5) };
+        var r = WebRequest.Get(Url("blob"));
+        r.StallTimeout = TimeSpan.FromSeconds(1);
+        r.Send();
+        var watch = Stopwatch.StartNew();
+        while (r.DownloadedBytes < (ulong)(_blob.Length / 2) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(2);
+        if (!r.IsDone) Assert.Equal(0.5f, r.DownloadProgress, 3);
+        Finish(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.StartsWith("Request timeout", r.Error);
+    }
+
+    [Fact]
+    public void Local_files_are_read_from_file_urls_and_plain_paths()
+    {
+        string path = Path.Combine(_dir, "blob");
+        foreach (var url in new[] { new Uri(path).AbsoluteUri, path })
+        {
+            var get = Finish(WebRequest.Get(url));
+            Assert.Equal(WebRequestResult.Success, get.Result);
+            Assert.Equal(_blob, get.Bytes);
+            var head = Finish(WebRequest.Head(url));
+            Assert.Equal(_blob.Length.ToString(), head.GetResponseHeader("Content-Length"));
+        }
+        var missing = Finish(WebRequest.Get(Path.Combine(_dir, "none")));
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.True(NetworkTool.IsRequestError(missing));
+    }
+
+    [Fact]
+    public async Task A_post_uploads_its_text_and_completion_is_told_on_the_main_thread()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var received = Task.Run(() => ReadOnePost(listener));
+
+        EngineLog.WriteToConsole = false;
+        var engine = Orrin.Engine.Engine.CreateHeadless();
+        try
+        {
+            int mainThread = Environment.CurrentManagedThreadId;
+            int calls = 0, calledOn = -1;
+            var r = WebRequest.Post($"http://127.0.0.1:{port}/report", "错误 report");
+            r.Completed += _ => { calls++; calledOn = Environment.CurrentManagedThreadId; };
+            r.Send();
+            var watch = Stopwatch.StartNew();
+            while (calls == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                engine.RunFrame();
+                Thread.Sleep(2);
+            }
+            engine.RunFrames(3);
+            Assert.Equal(1, calls);
+            Assert.Equal(mainThread, calledOn);
+            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal("错误 report", await received);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    private static string ReadOnePost(TcpListener listener)
+    {
+        using var client = listener.AcceptTcpClient();
+        var stream = client.GetStream();
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        int headEnd = -1, length = 0;
+        while (true)
+        {
+            int n = stream.Read(chunk);
+            if (n == 0) break;
+            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+            var text = Encoding.UTF8.GetString(buffer.ToArray());
+            if (headEnd < 0 && (headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal)) >= 0)
+            {
+                var line = text[..headEnd].Split("\r\n").First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                length = int.Parse(line.Split(':')[1].Trim());
+            }
+            if (headEnd >= 0 && buffer.Count >= Encoding.UTF8.GetByteCount(text[..headEnd]) + 4 + length) break;
+        }
+        var all = buffer.ToArray();
+        int bodyStart = Encoding.UTF8.GetByteCount(Encoding.UTF8.GetString(all)[..headEnd]) + 4;
+        stream.Write("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
+        return Encoding.UTF8.GetString(all, bodyStart, length);
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
