@@ -191,7 +191,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     {
         Env.Global.Set("go", new SceneObject("x"));
         Assert.Contains("test:1: 'Nope' is not a member of Orrin.Engine.SceneObject", Fails("local n = go.Nope"));
-        Assert.Contains("test:1: bad argument #1 to Orrin.Engine.SceneObject:Find (String expected, got table)", Fails("local c = go:Find({})"));
+        Assert.Contains("test:1: bad argument #1 to Orrin.Engine.SceneObject:Find (string expected, got table)", Fails("local c = go:Find({})"));
         Assert.Contains("needs an object as self", Fails("local c = go.Find('a')"));
         Assert.Contains("ArgumentOutOfRangeException", Fails("local t = CS.Orrin.Engine.Texture2D(0, 0)"));
         Assert.Contains("'Nowhere' is not a script-visible type or namespace", Fails("local t = CS.Nowhere"));

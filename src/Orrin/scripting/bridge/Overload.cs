@@ -105,5 +105,17 @@ internal sealed class Overload
     /// <summary>"(string, number)" for messages.</summary>
     public string Signature => "(" + string.Join(", ", ParameterTypes.Select(ScriptTypeText)) + ")";
 
-    internal static string ScriptTypeText(Type t) => ScriptApi.ScriptNameOf(t) ?? t.Name;
+    /// <summary>A type as a script would call it: Lua's names for what crosses as Lua values.</summary>
+    internal static string ScriptTypeText(Type t)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } inner) return ScriptTypeText(inner) + " or nil";
+        if (t == typeof(string) || t == typeof(char) || t == typeof(byte[])) return "string";
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";
+        if (t.IsPrimitive) return "integer";
+        if (t == typeof(LuaTable)) return "table";
+        if (t == typeof(LuaFunction)) return "function";
+        if (t == typeof(Type)) return "type";
+        return ScriptApi.ScriptNameOf(t) ?? t.Name;
+    }
 }

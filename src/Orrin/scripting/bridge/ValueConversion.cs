@@ -52,6 +52,8 @@ internal sealed unsafe partial class ObjectBridge
     {
         if (target == typeof(object)) return ToAny(L, idx);
         if (TryConvert(L, idx, target, out var value)) return value;
+        if (lua_type(L, idx) == LUA_TFUNCTION && typeof(Delegate).IsAssignableFrom(target))
+            throw new ScriptBindingException($"bad argument #{argNo} to {member} ({target} does not take Lua functions: it is not in the CSharpCallLua lists)");
         throw new ScriptBindingException(
             $"bad argument #{argNo} to {member} ({Overload.ScriptTypeText(target)} expected, got {LuaTypeText(L, idx)})");
     }
