@@ -42,7 +42,7 @@ public sealed class LuaInterpreterBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int rounds = 5;
+        int rounds = 7;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
@@ -53,30 +53,37 @@ public sealed class LuaInterpreterBench : IBenchmark
             return;
         }
 
-        string scriptFile = Path.Combine(Path.GetTempPath(), $"orrin-lua-bench-{Environment.ProcessId}.lua");
-        File.WriteAllText(scriptFile, "local secs, acc = (function() " + Script + " end)() print(string.format('%.6f %.0f', secs, acc))");
+        string dir = Directory.CreateTempSubdirectory("orrin-lua-bench").FullName;
+        string scriptFile = Path.Combine(dir, "bench.lua"), emptyFile = Path.Combine(dir, "empty.lua");
+        File.WriteAllText(scriptFile, "local secs, acc = (function() " + Script + " end)() print(string.format('%.0f', acc))");
+        File.WriteAllText(emptyFile, "print('0')");
         try
         {
             using var env = new LuaEnv();
             env.DoString(Script, "bench"); // warm up
-            double embedded = double.MaxValue, standalone = double.MaxValue;
-            object? embeddedAcc = null, standaloneAcc = null;
+            // Wall-clock time on both sides; the standalone side less the start of an empty script.
+            double embedded = double.MaxValue, standalone = double.MaxValue, startup = double.MaxValue;
+            object? embeddedAcc = null;
+            string standaloneAcc = "";
             for (int r = 0; r < rounds; r++)
             {
+                var sw = Stopwatch.StartNew();
                 var result = env.DoString(Script, "bench");
-                embedded = Math.Min(embedded, Convert.ToDouble(result[0], CultureInfo.InvariantCulture));
+                embedded = Math.Min(embedded, sw.Elapsed.TotalSeconds);
                 embeddedAcc = result[1];
+                startup = Math.Min(startup, RunStandalone(lua, emptyFile).Seconds);
                 var (secs, acc) = RunStandalone(lua, scriptFile);
                 standalone = Math.Min(standalone, secs);
                 standaloneAcc = acc;
             }
+            double standaloneWork = standalone - startup;
             Console.WriteLine($"script environment: {embedded * 1000,8:0.0} ms (best of {rounds}), result {embeddedAcc}");
-            Console.WriteLine($"standalone {Path.GetFileName(lua)}:    {standalone * 1000,8:0.0} ms (best of {rounds}), result {standaloneAcc}");
-            Console.WriteLine($"speed ratio (standalone time / environment time): {standalone / embedded:0.00} (goal >= 0.95)");
+            Console.WriteLine($"standalone {Path.GetFileName(lua)}:    {standaloneWork * 1000,8:0.0} ms (best of {rounds}, less {startup * 1000:0.0} ms start-up), result {standaloneAcc}");
+            Console.WriteLine($"speed ratio (standalone time / environment time): {standaloneWork / embedded:0.00} (goal >= 0.95)");
         }
         finally
         {
-            File.Delete(scriptFile);
+            Directory.Delete(dir, true);
         }
     }
 
@@ -94,10 +101,10 @@ public sealed class LuaInterpreterBench : IBenchmark
     private static (double Seconds, string Acc) RunStandalone(string lua, string scriptFile)
     {
         var psi = new ProcessStartInfo(lua, scriptFile) { RedirectStandardOutput = true, UseShellExecute = false };
+        var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd().Trim();
         p.WaitForExit();
-        var parts = output.Split(' ');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture), parts.Length > 1 ? parts[1] : "");
+        return (sw.Elapsed.TotalSeconds, output);
     }
 }
