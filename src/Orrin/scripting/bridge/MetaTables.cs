@@ -24,7 +24,7 @@ internal sealed unsafe partial class ObjectBridge
     {
         IntPtr L = _env.MainState;
         PushNamespace(L, "");
-        fixed (byte* n = "CS\0"u8) lua_setglobal(L, n);
+        SetGlobal(L, EntryPointName);
     }
 
     private void PushTypeOrNamespace(IntPtr L, string name)

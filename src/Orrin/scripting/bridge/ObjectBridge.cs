@@ -173,8 +173,6 @@ internal sealed unsafe partial class ObjectBridge
         return id > 0 && id < _objects.Count ? _objects[id] : null;
     }
 
-    public bool IsNativeObject(IntPtr L, int idx) => UserdataId(L, idx) > 0;
-
     /// <summary>Self of an instance member at argument 1, checked against the declaring type.</summary>
     public object ToSelf(IntPtr L, Type declaring, string member)
     {

@@ -160,6 +160,15 @@ internal static unsafe class LuaNative
         fixed (byte* p = z) return lua_getglobal(L, p);
     }
 
+    /// <summary>Pops the top value into the global <paramref name="name"/>.</summary>
+    public static void SetGlobal(IntPtr L, string name)
+    {
+        Span<byte> z = stackalloc byte[System.Text.Encoding.UTF8.GetMaxByteCount(name.Length) + 1];
+        int n = System.Text.Encoding.UTF8.GetBytes(name, z);
+        z[n] = 0;
+        fixed (byte* p = z) lua_setglobal(L, p);
+    }
+
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);

@@ -25,8 +25,6 @@ public sealed class LuaExtern : SceneComponent
     /// <summary>Sets the environment all <see cref="LuaExtern"/> hosts share.</summary>
     public static void SetLuaEnv(LuaEnv newLuaEnv) => luaEnv = newLuaEnv;
 
-    internal static LuaEnv? SharedEnv => luaEnv;
-
     /// <summary>Attaches a host to <paramref name="go"/> and runs its script before returning.</summary>
     public static LuaExtern Add(SceneObject go, TextAsset? newLuaScript, string newLuaName, bool isMain)
     {
