@@ -20,9 +20,9 @@ public interface IScriptStarter
 /// </summary>
 public sealed class Main : SceneComponent
 {
-    /// <summary>The script environment's entry; set by the scripting layer at start-up. While it is
-    /// unset the start-up stops after the archives are loaded.</summary>
-    public static IScriptStarter? ScriptStarter { get; set; }
+    /// <summary>The script environment's entry: <see cref="LuaMgr"/>. While it is unset the start-up
+    /// stops after the archives are loaded.</summary>
+    public static IScriptStarter? ScriptStarter { get; set; } = LuaMgr.Starter;
 
     /// <summary>Set when the last archive has been loaded; cleared when the scripts start.</summary>
     public bool isLoadABSuccess;

@@ -1,0 +1,84 @@
+using Orrin.Engine;
+
+namespace Orrin;
+
+/// <summary>An asset that is either at hand or comes out of an archive loader once it is done.</summary>
+public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
+{
+    private static readonly Queue<AssetAsyncLoader> pool = new();
+    private static int sequence;
+
+    private bool isOver;
+    private BaseAssetBundleAsyncLoader? assetbundleLoader;
+
+    private bool _inPool;
+
+    private AssetAsyncLoader(int seq) => Sequence = seq;
+
+    public int Sequence { get; }
+
+    public string? AssetName { get; private set; }
+
+    /// <summary>The oldest spent object, or a new one numbered after the last.</summary>
+    public static AssetAsyncLoader Get()
+    {
+        if (pool.Count == 0) return new AssetAsyncLoader(++sequence);
+        var obj = pool.Dequeue();
+        obj._inPool = false;
+        return obj;
+    }
+
+    /// <summary>Puts <paramref name="obj"/> into the pool; an object already there is not added twice.</summary>
+    public static void Recycle(AssetAsyncLoader obj)
+    {
+        if (obj._inPool) return;
+        obj._inPool = true;
+        pool.Enqueue(obj);
+    }
+
+    /// <summary>An asset already available: done at once.</summary>
+    public void Init(string assetName, EngineObject? asset)
+    {
+        AssetName = assetName;
+        this.asset = asset;
+        assetbundleLoader = null;
+        isOver = true;
+    }
+
+    /// <summary>An asset named <paramref name="assetName"/> of the archive <paramref name="loader"/> delivers.</summary>
+    public void Init(string assetName, BaseAssetBundleAsyncLoader loader)
+    {
+        AssetName = assetName;
+        assetbundleLoader = loader ?? throw new ArgumentNullException(nameof(loader));
+        asset = null;
+        isOver = false;
+    }
+
+    public override void Update()
+    {
+        if (isOver) return;
+        isOver = assetbundleLoader!.IsDone();
+        if (!isOver) return;
+        // The archive is there: take the asset before the archive loader goes back to its pool.
+        if (AssetName is not null) asset = assetbundleLoader.assetbundle?.LoadAsset(AssetName);
+        assetbundleLoader.Dispose();
+    }
+
+    public override bool IsDone() => isOver;
+
+    public override float Progress() => isOver ? 1f : assetbundleLoader?.Progress() ?? 0f;
+
+    public override void Dispose()
+    {
+        isOver = true;
+        AssetName = null;
+        base.Dispose();
+        Recycle(this);
+    }
+
+    internal static void ResetPoolForTests()
+    {
+        pool.Clear();
+        sequence = 0;
+    }
+}

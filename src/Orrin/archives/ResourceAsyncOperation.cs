@@ -1,0 +1,58 @@
+using System.Collections;
+using Orrin.Engine;
+using Orrin.Engine.Content;
+
+namespace Orrin;
+
+/// <summary>
+/// A pooled operation scripts poll once per frame (<see cref="Update"/>) until it is done. A
+/// step-wise task can wait on it: it keeps waiting while the operation is not done.
+/// </summary>
+public abstract class ResourceAsyncOperation : IEnumerator, IKeepWaiting
+{
+    /// <summary>The keep-waiting test: true while the operation is not done.</summary>
+    public bool keepWaiting => !IsDone();
+
+    bool IKeepWaiting.KeepWaiting => keepWaiting;
+
+    public bool MoveNext() => keepWaiting;
+
+    /// <summary>Always none.</summary>
+    public object? Current => null;
+
+    public void Reset() { }
+
+    public abstract void Update();
+
+    public abstract bool IsDone();
+
+    public abstract float Progress();
+
+    public virtual void Dispose() { }
+
+    public bool isDone => IsDone();
+
+    public float progress => Progress();
+}
+
+/// <summary>An operation that ends with an archive.</summary>
+public abstract class BaseAssetBundleAsyncLoader : ResourceAsyncOperation
+{
+    public string? assetbundleName { get; protected set; }
+
+    public ContentArchive? assetbundle { get; protected set; }
+
+    public override void Dispose()
+    {
+        assetbundleName = null;
+        assetbundle = null;
+    }
+}
+
+/// <summary>An operation that ends with an asset.</summary>
+public abstract class BaseAssetAsyncLoader : ResourceAsyncOperation
+{
+    public EngineObject? asset { get; protected set; }
+
+    public override void Dispose() => asset = null;
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Orrin.Engine;
+using Orrin.Engine.Content;
+
+namespace Orrin;
+
+/// <summary>
+/// What scripts may reach: the engine, system and own types scripts call into, the delegate
+/// shapes through which native code calls script functions, and the members left out. The
+/// bridge reads these lists; nothing outside them is visible to scripts.
+/// </summary>
+public static class ExampleGenConfig
+{
+    /// <summary>Types scripts call into (constructors, methods, fields, properties).</summary>
+    public static readonly List<Type> LuaCallCSharp = new()
+    {
+        // Root object type and the engine's object base.
+        typeof(object), typeof(EngineObject),
+        // Vectors, rotation, colours.
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
+        // Time, screen, math helpers, random numbers.
+        typeof(FrameTime), typeof(Screen), typeof(MathUtil), typeof(MathF), typeof(EngineRandom), typeof(RandomState),
+        // Scene objects and components.
+        typeof(SceneObject), typeof(SceneComponent), typeof(Transform), typeof(ObjectCloner),
+        typeof(Scene), typeof(Scenes),
+        // Step-wise tasks and what they wait on.
+        typeof(StepTask), typeof(WaitForSeconds), typeof(WaitForSecondsRealtime),
+        // Textures, sprites, cameras.
+        typeof(Texture2D), typeof(Sprite), typeof(Camera), typeof(FilterMode), typeof(WrapMode),
+        // Input.
+        typeof(GameInput), typeof(KeyCode), typeof(Touch),
+        // Logs.
+        typeof(EngineLog), typeof(Logger), typeof(LoggerHelper), typeof(LoggerHelper.LOG_TYPE),
+        // A list of 32-bit integers (and one of strings, for the archive lists scripts fill), a handler of one string.
+        typeof(List<int>), typeof(List<string>), typeof(Action<string>),
+        // Own types.
+        typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
+        typeof(LoadingUI), typeof(ClientInfo), typeof(DownLoad),
+        // The game-server client: its handlers take Lua functions; packets cross as Lua strings.
+        typeof(TcpNetwork), typeof(NetworkBase), typeof(NetworkClientOwner), typeof(SOCKSTAT), typeof(ESocketError), typeof(BitTool),
+        // Content: the archive registry and manager, archives and their assets. Scripts reach HTTP
+        // through ResourceWebRequester, which speaks HTTP only (the engine's request also reads files).
+        typeof(PackageMgr), typeof(ABMgr), typeof(InitMgr),
+        typeof(ContentArchive), typeof(ArchiveLoadRequest), typeof(TextAsset),
+        // Asynchronous loaders.
+        typeof(ResourceAsyncOperation), typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(ResourceWebRequester),
+    };
+
+    /// <summary>
+    /// Own types of other subsystems, by name: each joins the list as soon as its code is in the
+    /// assembly (<see cref="ScriptApi.UnresolvedOwnTypes"/> names the ones still missing).
+    /// </summary>
+    public static readonly List<string> LuaCallCSharpByName = new()
+    {
+        "Orrin.LoginCommonData", "Orrin.TapTapLogin", "Orrin.Tools", "FogOfWar.FowManager",
+        "Orrin.ArrowRenderer",
+    };
+
+    /// <summary>Delegate and interface types native code calls script functions through.</summary>
+    public static readonly List<Type> CSharpCallLua = new()
+    {
+        typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>),
+        typeof(Action<float>), typeof(Action<float, float>), typeof(Action<bool>), typeof(Action<Scene>),
+        typeof(Func<bool>), typeof(Action<ResourceAsyncOperation>), typeof(Action<Texture2D>),
+        // The integer list's helpers.
+        typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
+        typeof(Predicate<string>), typeof(Comparison<string>),
+        // The game-server client's handlers.
+        typeof(PacketHandler), typeof(NetworkEventHandler),
+        // Archive loading callbacks.
+        typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
+        // Step-wise tasks written as Lua coroutines.
+        typeof(IEnumerator),
+    };
+
+    /// <summary>Delegate shapes over types of other subsystems, by name ("System.Action&lt;Orrin.X&gt;"),
+    /// joining like <see cref="LuaCallCSharpByName"/>.</summary>
+    public static readonly List<string> CSharpCallLuaByName = new()
+    {
+        "System.Action<Orrin.LoginCommonData>",
+    };
+
+    /// <summary>
+    /// Members left out: type name, member name, then parameter type names for one overload.
+    /// Besides these, GetType is never visible, nor members whose signatures cannot cross
+    /// (pointers, by-reference and span parameters, open generics).
+    /// </summary>
+    public static readonly List<List<string>> BlackList = new()
+    {
+        // The log file and its subscribers belong to the host.
+        new() { "Orrin.Engine.EngineLog", "OpenFile" },
+        new() { "Orrin.Engine.EngineLog", "CloseFile" },
+        new() { "Orrin.Engine.EngineLog", "FilePath" },
+        new() { "Orrin.Engine.EngineLog", "WriteToConsole" },
+        new() { "Orrin.Engine.EngineLog", "add_MessageReceived" },
+        new() { "Orrin.Engine.EngineLog", "remove_MessageReceived" },
+        // The engine instance (frame loop, shutdown, screenshots to files) stays with the host.
+        new() { "Orrin.Engine.SceneObject", "Engine" },
+        new() { "Orrin.Engine.SceneObject", ".ctor", "String", "Engine" },
+        new() { "Orrin.Engine.SceneComponent", "Engine" },
+        new() { "Orrin.Engine.Texture2D", "NativeHandle" },
+        // Archives open from the content folder through ABMgr, not from any path.
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFile" },
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFileAsync" },
+        // The socket itself stays with the transport.
+        new() { "Orrin.NetworkBase", "ClientSocket" },
+        // Stored error records are the report's; scripts add records, they do not read them.
+        new() { "Orrin.Logger", "LogStackTrace" },
+    };
+}

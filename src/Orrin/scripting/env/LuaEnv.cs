@@ -1,0 +1,370 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Orrin.Engine;
+using static Orrin.LuaNative;
+
+namespace Orrin;
+
+/// <summary>A custom <c>require</c> loader: gets the module name (it may rewrite it; the rewritten
+/// name becomes the chunk's name) and returns the chunk's bytes, or null to let the next loader try.</summary>
+public delegate byte[]? CustomLoader(ref string filepath);
+
+/// <summary>
+/// One Lua 5.4 state with the trimmed standard libraries, the module loaders and the bridge to
+/// the script-visible native types (the global table <c>CS</c>). Main thread only: every entry
+/// checks the thread; other threads hand work over with <see cref="RunOnMainThread"/>.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    /// <summary>The binding layer's short name, used in error records.</summary>
+    public const string ShortName = "LuaEnv";
+
+    private static readonly object RegistryGate = new();
+    private static LuaEnv?[] s_envs = new LuaEnv?[8];
+
+    private readonly int _slot;
+    private readonly int _ownerThread;
+    private readonly int[] _helpers = new int[(int)Helper.Count];
+    private readonly List<CustomLoader> _loaders = new();
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private bool _disposed;
+
+    internal readonly IntPtr MainState;
+
+    /// <summary>The Lua thread running now: the main state, or a coroutine that called into native code.</summary>
+    internal IntPtr CurrentThread;
+
+    internal ObjectBridge Bridge { get; }
+
+    /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
+    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Count }
+
+    public LuaEnv()
+    {
+        MainState = luaL_newstate();
+        if (MainState == IntPtr.Zero) throw new InvalidOperationException("Lua could not create a state (out of memory).");
+        _ownerThread = Environment.CurrentManagedThreadId;
+        CurrentThread = MainState;
+        lock (RegistryGate)
+        {
+            int slot = Array.IndexOf(s_envs, null);
+            if (slot < 0)
+            {
+                slot = s_envs.Length;
+                Array.Resize(ref s_envs, s_envs.Length * 2);
+            }
+            s_envs[slot] = this;
+            _slot = slot;
+        }
+        *ExtraSpace(MainState) = _slot;
+        try
+        {
+            OpenLibraries();
+            RunPrelude();
+            Bridge = new ObjectBridge(this);
+            Global = NewTableFromRegistryIndex(LUA_RIDX_GLOBALS);
+            InstallSearcher();
+            Bridge.InstallEntryPoint();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global { get; } = null!;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Kilobytes the state uses.</summary>
+    public int MemoryKilobytes
+    {
+        get
+        {
+            AssertMainThread();
+            return lua_gc(MainState, LUA_GCCOUNT, 0);
+        }
+    }
+
+    internal static LuaEnv FromState(IntPtr L)
+    {
+        var env = Volatile.Read(ref s_envs)[(int)*ExtraSpace(L)];
+        return env ?? throw new InvalidOperationException("Lua state without a live environment.");
+    }
+
+    /// <summary>Runs a chunk; <paramref name="env"/> becomes its global environment when given.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
+        DoString(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        IntPtr L = Enter(out int top);
+        try
+        {
+            LoadChunk(L, chunk, chunkName);
+            if (env is not null)
+            {
+                env.PushFrom(L, this);
+                lua_setupvalue(L, -2, 1);
+            }
+            ProtectedCall(L, 0, LUA_MULTRET, top);
+            int n = lua_gettop(L) - top - 1;
+            if (n == 0) return Array.Empty<object?>();
+            var results = new object?[n];
+            for (int i = 0; i < n; i++) results[i] = Bridge.ToNative(L, top + 2 + i, typeof(object));
+            return results;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Adds a loader that <c>require</c> asks after the preloaded modules and the loaders added before.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        AssertMainThread();
+        _loaders.Add(loader);
+    }
+
+    public LuaTable NewTable()
+    {
+        IntPtr L = Enter(out int top);
+        try
+        {
+            lua_newtable(L);
+            return NewTable(L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Per-frame housekeeping: releases dropped handles, runs queued work, takes a GC step.</summary>
+    public void Tick()
+    {
+        AssertMainThread();
+        if (_disposed) return;
+        while (_released.TryDequeue(out int r)) luaL_unref(MainState, LUA_REGISTRYINDEX, r);
+        while (_posted.TryDequeue(out var work))
+        {
+            try { work(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+        Bridge.Tick();
+        lua_gc(MainState, LUA_GCSTEP, 0);
+    }
+
+    /// <summary>A full collection (scene changes).</summary>
+    public void FullGc()
+    {
+        AssertMainThread();
+        if (_disposed) return;
+        lua_gc(MainState, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Queues work for the main thread; the next <see cref="Tick"/> runs it. Any thread.</summary>
+    public void RunOnMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        AssertMainThread();
+        Close();
+    }
+
+    private void Close()
+    {
+        _disposed = true;
+        if (MainState != IntPtr.Zero) lua_close(MainState);
+        lock (RegistryGate) s_envs[_slot] = null;
+    }
+
+    internal void AssertMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("Lua is entered from the main thread only; other threads queue their work (RunOnMainThread).");
+    }
+
+    /// <summary>Checks thread and state, then pushes the traceback handler; returns the running thread.</summary>
+    internal IntPtr Enter(out int top)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(LuaEnv));
+        AssertMainThread();
+        IntPtr L = CurrentThread;
+        top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Handler]);
+        return L;
+    }
+
+    /// <summary>Calls the function below its <paramref name="nargs"/> arguments; the handler sits at top + 1.</summary>
+    internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
+    {
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        if (status != LUA_OK) throw ErrorFromTop(L, status);
+    }
+
+    private static LuaScriptException ErrorFromTop(IntPtr L, int status)
+    {
+        string text = ToStringUtf8(L, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "(error object is not a string)");
+        return new LuaScriptException(text);
+    }
+
+    internal void PushHelper(IntPtr L, Helper h) => lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)h]);
+
+    /// <summary>Loads bytes as a text chunk; a syntax error throws.</summary>
+    internal static void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        int nameMax = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        Span<byte> name = nameMax <= 512 ? stackalloc byte[nameMax] : new byte[nameMax];
+        int n = Encoding.UTF8.GetBytes(chunkName, name);
+        name[n] = 0;
+        byte* mode = stackalloc byte[2] { (byte)'t', 0 };
+        int status;
+        fixed (byte* src = chunk)
+        fixed (byte* pname = name)
+            status = luaL_loadbufferx(L, src, (nuint)chunk.Length, pname, mode);
+        if (status != LUA_OK)
+        {
+            var ex = ErrorFromTop(L, status);
+            lua_pop(L, 1);
+            throw ex;
+        }
+    }
+
+    internal LuaTable NewTable(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal LuaFunction NewFunction(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    private LuaTable NewTableFromRegistryIndex(long index)
+    {
+        lua_rawgeti(MainState, LUA_REGISTRYINDEX, index);
+        return new LuaTable(this, luaL_ref(MainState, LUA_REGISTRYINDEX));
+    }
+
+    internal void ReleaseReference(int r)
+    {
+        if (_disposed) return;
+        if (Environment.CurrentManagedThreadId == _ownerThread) luaL_unref(MainState, LUA_REGISTRYINDEX, r);
+        else _released.Enqueue(r);
+    }
+
+    internal void QueueRelease(int r)
+    {
+        if (!_disposed) _released.Enqueue(r);
+    }
+
+    private void OpenLibraries()
+    {
+        Require("_G"u8, Export("luaopen_base"));
+        Require("package"u8, Export("luaopen_package"));
+        Require("coroutine"u8, Export("luaopen_coroutine"));
+        Require("table"u8, Export("luaopen_table"));
+        Require("string"u8, Export("luaopen_string"));
+        Require("math"u8, Export("luaopen_math"));
+        Require("utf8"u8, Export("luaopen_utf8"));
+        Require("os"u8, Export("luaopen_os"));
+        Require("debug"u8, Export("luaopen_debug"));
+    }
+
+    private void Require(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> open)
+    {
+        Span<byte> z = stackalloc byte[name.Length + 1];
+        name.CopyTo(z);
+        z[name.Length] = 0;
+        fixed (byte* p = z) luaL_requiref(MainState, p, open, 1);
+        lua_pop(MainState, 1);
+    }
+
+    private void RunPrelude()
+    {
+        IntPtr L = MainState;
+        LoadChunk(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), "=prelude");
+        lua_pushlightuserdata(L, LuaCallable.ErrorSentinel);
+        EnvCallables.Print.PushRaw(L);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        ReadHelper(L, "handler", Helper.Handler);
+        ReadHelper(L, "wrap", Helper.Wrap);
+        ReadHelper(L, "pget", Helper.Get);
+        ReadHelper(L, "pset", Helper.Set);
+        ReadHelper(L, "instanceIndex", Helper.InstanceIndex);
+        ReadHelper(L, "instanceNewIndex", Helper.InstanceNewIndex);
+        ReadHelper(L, "classIndex", Helper.ClassIndex);
+        ReadHelper(L, "classNewIndex", Helper.ClassNewIndex);
+        ReadHelper(L, "namespaceIndex", Helper.NamespaceIndex);
+        lua_pop(L, 1);
+    }
+
+    private void ReadHelper(IntPtr L, string key, Helper h)
+    {
+        GetField(L, -1, key);
+        _helpers[(int)h] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes a callable wrapped by the prelude's check, ready for scripts.</summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Wrap]);
+        callable.PushRaw(L);
+        lua_callk(L, 1, 1, 0, IntPtr.Zero);
+    }
+
+    private void InstallSearcher()
+    {
+        IntPtr L = MainState;
+        lua_getglobal(L, "package");
+        GetField(L, -1, "searchers");
+        long slot = (long)lua_rawlen(L, -1) + 1;
+        PushWrapped(L, EnvCallables.Searcher);
+        lua_rawseti(L, -2, slot);
+        lua_pop(L, 2);
+    }
+
+    /// <summary>The module search behind <c>require</c>: asks each custom loader in turn.</summary>
+    internal int Search(IntPtr L)
+    {
+        string original = ToStringUtf8(L, 1) ?? throw new ScriptBindingException("require expects a module name.");
+        foreach (var loader in _loaders)
+        {
+            string name = original;
+            byte[]? bytes = loader(ref name);
+            if (bytes is null) continue;
+            try
+            {
+                LoadChunk(L, bytes, "@" + name);
+            }
+            catch (LuaScriptException ex)
+            {
+                throw new ScriptBindingException($"error loading module '{original}' ({name}):\n\t{ex.Message}");
+            }
+            PushString(L, name);
+            return 2;
+        }
+        PushString(L, $"\n\tno script '{original}' in the script loaders");
+        return 1;
+    }
+}
+
+/// <summary>Native helpers every environment installs.</summary>
+internal static class EnvCallables
+{
+    public static readonly LuaCallable Print = new DelegateCallable("print", static (_, L) =>
+    {
+        EngineLog.Log(LuaNative.ToStringUtf8(L, 1) ?? "");
+        return 0;
+    });
+
+    public static readonly LuaCallable Searcher = new DelegateCallable("require", static (env, L) => env.Search(L));
+}

@@ -1,0 +1,35 @@
+namespace Orrin;
+
+/// <summary>
+/// An error raised by Lua code. The message is the Lua error text followed by the Lua traceback
+/// ("Login:3: boom\nstack traceback: ..."), so every log line that shows the message names the
+/// chunk and line.
+/// </summary>
+public sealed class LuaScriptException : Exception
+{
+    private const string TracebackHeader = "\nstack traceback:";
+
+    public LuaScriptException(string luaText) : base(luaText) { }
+
+    public LuaScriptException(string luaText, Exception inner) : base(luaText, inner) { }
+
+    /// <summary>The error text without the traceback.</summary>
+    public string LuaError
+    {
+        get
+        {
+            int i = Message.IndexOf(TracebackHeader, StringComparison.Ordinal);
+            return i < 0 ? Message : Message[..i];
+        }
+    }
+
+    /// <summary>The Lua traceback ("stack traceback: ..."), or empty when none was taken.</summary>
+    public string LuaTraceback
+    {
+        get
+        {
+            int i = Message.IndexOf(TracebackHeader, StringComparison.Ordinal);
+            return i < 0 ? "" : Message[(i + 1)..];
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Orrin.Engine;
+using Orrin.Engine.Content;
+using Orrin.Engine.UI;
+using Orrin.Tools.Content;
+
+namespace Orrin.Tests.Scripting;
+
+/// <summary>
+/// The client run headless from launch: the demo content (this repository's content/ folder) built
+/// by the content tool with "lua" enciphered, served on loopback, updated, loaded, and the demo
+/// scripts in charge.
+/// </summary>
+public sealed class DemoClientTests : HeadlessTest
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("orrin-demo").FullName;
+    private readonly Settings _saved = Settings.Current;
+    private readonly IScriptStarter? _savedStarter = Main.ScriptStarter;
+    private readonly ContentServer _server;
+    private readonly FileMD5 _manifest;
+
+    public DemoClientTests()
+    {
+        string packaged = Path.Combine(_root, "packaged"), served = Path.Combine(_root, "served");
+        _manifest = ContentBuilder.Build(new ContentBuildOptions { SourceDir = RepositoryContent(), OutputDir = packaged, Version = "1.2.3" }).Manifest;
+        ContentBuilder.Build(new ContentBuildOptions { SourceDir = RepositoryContent(), OutputDir = served, Version = "1.2.3" });
+        _server = new ContentServer(served, 0).Start();
+        Settings.Current = new Settings()
+            .With(Settings.DataDirDef, Path.Combine(_root, "data"))
+            .With(Settings.PackagedDirDef, packaged)
+            .With(Settings.ResourceHostDef, "127.0.0.1:" + _server.Port)
+            .With(Settings.RequestStallSecondsDef, "20");
+        UiSystem.Attach(Engine);
+        Engine.Scenes.Register(StartScene.Name, StartScene.Build);
+        Main.ScriptStarter = LuaMgr.Starter; // the client's own hand-over, whatever another test left
+    }
+
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Orrin.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("The repository root (Orrin.slnx) was not found above the test folder.");
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.Dispose();
+        Settings.Current = _saved;
+        Main.ScriptStarter = _savedStarter;
+        Directory.Delete(_root, true);
+    }
+
+    private LuaEnv ScriptEnv => LuaMgr.GetInstance().Env!;
+
+    private long ScriptFrames => (long)ScriptEnv.DoString("return require('Framework.App').frame")[0]!;
+
+    private void RunUntil(Func<bool> done)
+    {
+        for (int frame = 0; frame < 3000 && !done(); frame++)
+        {
+            Engine.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the client did not get there");
+    }
+
+    private SceneObject Live(string name) => Engine.Objects.Single(o => o.Name == name && !o.IsDestroyed);
+
+    private static List<string> ButtonTexts(SceneObject list) => Enumerable.Range(0, list.Transform.ChildCount)
+        .Select(i => list.Transform.GetChild(i).SceneObject.Find("Label")!.GetComponent<UIText>()!.Text).ToList();
+
+    private void Click(SceneObject parent, string path)
+    {
+        parent.Find(path)!.GetComponent<UIButton>()!.Click();
+        Engine.RunFrame();
+    }
+
+    [Fact]
+    public void From_launch_to_the_scripts_counting_frames_and_showing_the_menu()
+    {
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+
+        // The scripts came from the enciphered archive.
+        var lua = File.ReadAllBytes(Path.Combine(Settings.Current.DataDir, "lua"));
+        Assert.False(lua[0] == (byte)'P' && lua[1] == (byte)'K');
+        long before = ScriptFrames;
+        Engine.RunFrames(5);
+        Assert.Equal(before + 5, ScriptFrames);
+
+        Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
+        var entries = Live("MenuCanvas").Find("Menu/Entries")!;
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试" }, ButtonTexts(entries));
+        Assert.Empty(Lines(LogKind.Exception));
+    }
+
+    [Fact]
+    public void The_menu_opens_the_version_and_error_report_screens_and_comes_back()
+    {
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+
+        Click(Live("MenuCanvas"), "Menu/Entries/Entry1");
+        var versions = Live("ScreenCanvas").Find("Panel")!;
+        var lines = Enumerable.Range(1, 4).Select(i => versions.Find("Line" + i)!.GetComponent<UIText>()!.Text).ToList();
+        Assert.Equal("资源版本：" + _manifest.version, lines[1]);
+        Assert.StartsWith("客户端版本：", lines[0]);
+
+        Click(versions, "Back");
+        Click(Live("MenuCanvas"), "Menu/Entries/Entry2");
+        var errors = Live("ScreenCanvas").Find("Panel")!;
+        Click(errors, "Caught");
+        Assert.Contains(NewErrorRecords(), r => r.Contains("ErrorReportDemo: ") && r.Contains("演示错误：由按钮触发") && r.Contains("stack traceback"));
+        Assert.StartsWith("已记录 1 条：", errors.Find("Status")!.GetComponent<UIText>()!.Text);
+
+        Click(errors, "Escaped");
+        Engine.RunFrame();
+        var escaped = Lines(LogKind.Exception).Single();
+        Assert.Contains("ErrorReportDemo: 未捕获的错误", escaped);
+        Assert.Contains("ErrorReportScreen:", escaped);
+        // The host is called again: the scripts keep counting.
+        long before = ScriptFrames;
+        Engine.RunFrame();
+        Assert.Equal(before + 1, ScriptFrames);
+    }
+
+    [Fact]
+    public void The_hot_fix_screen_is_a_scene_of_its_own_and_the_main_host_survives_the_trip()
+    {
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+
+        Click(Live("MenuCanvas"), "Menu/Entries/Entry3");
+        Assert.Equal(DownLoadScene.Name, Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(Settings.Current.HotfixUrl, Live("DownLoad").GetComponent<DownLoad>()!.path);
+        long before = ScriptFrames;
+        Click(Live("BackOverlay"), "Back");
+        Assert.Equal("Menu", Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(Live("MenuCanvas").Find("Menu/Entries/Entry1"));
+        Assert.True(ScriptFrames > before);
+        Assert.Empty(Lines(LogKind.Exception));
+    }
+}

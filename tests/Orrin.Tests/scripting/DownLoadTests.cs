@@ -1,0 +1,119 @@
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin.Tests.Scripting;
+
+/// <summary>The hot-fix test screen against a loopback server.</summary>
+public sealed class DownLoadTests : HeadlessTest
+{
+    private readonly Settings _saved = Settings.Current;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("orrin-hotfix").FullName;
+    private readonly TestHttpServer _server = new();
+
+    public DownLoadTests()
+    {
+        Settings.Current = Settings.Current.With(Settings.DataDirDef, _dataDir);
+        UiSystem.Attach(Engine);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.Dispose();
+        Settings.Current = _saved;
+        Directory.Delete(_dataDir, true);
+    }
+
+    private DownLoad Screen(string url)
+    {
+        var download = DownLoadScene.Build(Engine.Scenes.ActiveScene);
+        download.path = url;
+        Engine.RunFrame(); // start: the button is wired
+        return download;
+    }
+
+    private void RunUntil(Func<bool> done)
+    {
+        for (int frame = 0; frame < 3000 && !done(); frame++)
+        {
+            Engine.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the fetch did not finish");
+    }
+
+    private bool Logged(string line) => Lines(LogKind.Log).Contains(line);
+
+    [Fact]
+    public void Fetched_script_is_written_and_run_in_an_environment_of_its_own()
+    {
+        _server.Serve("/hotfix", Zip(("luaScript.lua.txt", "hotfixRan = 'yes ' .. select('#', ...) -- 热更")));
+        var download = Screen(_server.BaseUrl + "/hotfix");
+        var slider = download.slider!;
+        var canvas = Engine.Objects.Single(o => o.Name == "Canvas");
+
+        var values = new List<float>();
+        slider.ValueChanged += values.Add;
+
+        download.m_Button!.Click();
+        Assert.True(Logged("开始下载更新！"));
+        RunUntil(() => download.HotfixEnv is not null);
+        // The jump to 50 is held at the slider's end; then it follows the fraction and ends full.
+        Assert.Equal(slider.MaxValue, values[0]);
+        Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+        Assert.Equal(1f, values[^1]);
+
+        string target = _dataDir + "/luaScript.lua.txt";
+        Assert.Equal("hotfixRan = 'yes ' .. select('#', ...) -- 热更", File.ReadAllText(target));
+        Assert.True(Logged("下载资源成功！new Path : " + target));
+        Assert.True(Logged("开始执行热更脚本 luaScript"));
+        Assert.True(Logged("执行脚本路径：" + target));
+        Assert.Equal("yes 2", download.HotfixEnv!.Global.Get<string>("hotfixRan"));
+        Assert.Equal("100%", download.progressText!.Text);
+        Assert.Equal(1f, slider.Value);
+        Assert.False(canvas.ActiveSelf);
+        Assert.NotNull(download.assetBundle);
+    }
+
+    [Fact]
+    public void A_failed_fetch_is_logged_and_nothing_is_written_or_run()
+    {
+        var download = Screen(_server.BaseUrl + "/missing");
+        download.m_Button!.Click();
+        RunUntil(() => Lines(LogKind.Log).Any(l => l.StartsWith("DownLoad Err: ", StringComparison.Ordinal)));
+        Assert.False(File.Exists(_dataDir + "/luaScript.lua.txt"));
+        Assert.Null(download.HotfixEnv);
+        Assert.False(Engine.Objects.Single(o => o.Name == "Canvas").ActiveSelf);
+    }
+
+    [Fact]
+    public void An_archive_without_the_script_leaves_an_earlier_script_unrun()
+    {
+        File.WriteAllText(_dataDir + "/luaScript.lua.txt", "stale = true");
+        _server.Serve("/hotfix", Zip(("other.txt", "x")));
+        var download = Screen(_server.BaseUrl + "/hotfix");
+        download.m_Button!.Click();
+        RunUntil(() => NewErrorRecords().Any(e => e.Contains("has no luaScript.lua.txt")));
+        Assert.Null(download.HotfixEnv);
+    }
+
+    [Theory]
+    [InlineData("Logic.Check.luaScript", "luaScript")]
+    [InlineData("Other.Thing", "Other.Thing")]
+    [InlineData("Logic.../../../etc/passwd", null)]
+    public void The_hot_fix_loader_finds_scripts_by_their_stored_name_inside_the_persistent_folder(string module, string? expected)
+    {
+        File.WriteAllText(_dataDir + "/luaScript.lua.txt", "return 1");
+        File.WriteAllText(_dataDir + "/Other.Thing.lua.txt", "return 2");
+        var download = new SceneObject("d").AddComponent<DownLoad>();
+        string name = module;
+        var bytes = download.MyLoader(ref name);
+        if (expected is null)
+        {
+            Assert.Null(bytes);
+            return;
+        }
+        Assert.NotNull(bytes);
+        Assert.Equal(expected, name);
+    }
+}

@@ -1,0 +1,47 @@
+using Orrin.Tools;
+
+namespace Orrin.Tests.Scripting;
+
+public sealed class LuaDefsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orrin-luadefs").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string Generate()
+    {
+        string path = Path.Combine(_dir, "defs", "orrin.lua");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "luadefs", path }, output, error));
+        Assert.Contains("types", output.ToString());
+        Assert.False(File.Exists(path + ".part"));
+        return File.ReadAllText(path);
+    }
+
+    [Fact]
+    public void Definitions_cover_every_visible_type_and_are_valid_lua()
+    {
+        string defs = Generate();
+        using var env = new LuaEnv();
+        env.Global.Set("defs", defs);
+        Assert.Equal(new object?[] { true, null }, env.DoString("local f, err = load(defs) return f ~= nil, err"));
+        foreach (var (name, type) in ScriptApi.Types)
+            Assert.Contains($"---@class CS.{name}", defs.Replace("---@alias " + name, "---@class CS." + name));
+        Assert.Contains("---@field Find fun(self: Orrin.Engine.SceneObject, path: string): Orrin.Engine.SceneObject", defs);
+        Assert.Contains("---@overload fun(name?: string): Orrin.Engine.SceneObject", defs);
+        Assert.Contains("---@field ReceivePkgHandle fun(payload: string)", defs);
+        Assert.Contains("---@operator add(System.Numerics.Vector3): System.Numerics.Vector3", defs);
+        Assert.Contains("---@type Orrin.Engine.SceneObject\n__Main = nil", defs.Replace("\r\n", "\n"));
+        Assert.DoesNotContain("GetType", defs);
+        Assert.DoesNotContain("OpenFile", defs);
+    }
+
+    [Fact]
+    public void Without_an_output_file_the_command_explains_itself()
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "luadefs" }, new StringWriter(), error));
+        Assert.Contains("orrin-tools luadefs OUT", error.ToString());
+    }
+}

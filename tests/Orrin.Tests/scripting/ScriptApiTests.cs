@@ -1,0 +1,53 @@
+using System.Reflection;
+
+namespace Orrin.Tests.Scripting;
+
+/// <summary>The script-visible lists hold together: every entry binds and every callback shape its
+/// members need accepts a Lua function.</summary>
+public sealed class ScriptApiTests : ScriptTest
+{
+    [Fact]
+    public void Every_listed_type_is_reachable_under_CS_by_its_script_name()
+    {
+        foreach (var (name, type) in ScriptApi.Types)
+        {
+            var r = Env.DoString($"local t = CS.{name} return getmetatable(t)");
+            Assert.Equal("type " + name, r[0]);
+            Assert.Same(type, ScriptApi.Types[name]);
+        }
+    }
+
+    [Fact]
+    public void Every_delegate_a_visible_member_takes_is_a_listed_callback_shape()
+    {
+        var missing = new SortedSet<string>();
+        foreach (var type in ScriptApi.Types.Values)
+        {
+            var binding = TypeBinding.For(type);
+            foreach (var member in binding.VisibleMembers())
+            {
+                IEnumerable<Type> types = member switch
+                {
+                    MethodBase m => m.GetParameters().Select(p => p.ParameterType),
+                    PropertyInfo p when p.CanWrite => new[] { p.PropertyType },
+                    FieldInfo f when !f.IsInitOnly => new[] { f.FieldType },
+                    _ => Array.Empty<Type>(),
+                };
+                foreach (var t in types)
+                    if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && !ScriptApi.IsCallbackType(t))
+                        missing.Add($"{t} (used by {type.Name}.{member.Name})");
+            }
+        }
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Own_types_named_in_the_lists_join_once_their_code_exists()
+    {
+        foreach (var name in ExampleGenConfig.LuaCallCSharpByName)
+        {
+            bool exists = typeof(LuaMgr).Assembly.GetTypes().Any(t => t.FullName == name || t.Name == name[(name.LastIndexOf('.') + 1)..]);
+            Assert.Equal(exists, !ScriptApi.UnresolvedOwnTypes.Contains(name));
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+
+namespace Orrin.Tools.LuaDefs;
+
+/// <summary>
+/// Writes annotations for the Lua language server from the script-visible lists: one class per
+/// type for its objects (named by its script name), one class per type for its class table under
+/// <c>CS</c> (static members, constructors), the namespace tables, and the host's globals.
+/// </summary>
+public static class LuaDefinitions
+{
+    private static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
+        "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    };
+
+    public static string Generate()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("---@meta");
+        sb.AppendLine("-- Lua language-server definitions of the script-visible native API, written by");
+        sb.AppendLine("-- \"orrin-tools luadefs\" from the lists the bridge reads. Regenerate instead of editing.");
+        sb.AppendLine();
+        WriteGlobals(sb);
+        WriteNamespaces(sb);
+        foreach (var (name, type) in ScriptApi.Types.OrderBy(t => t.Key, StringComparer.Ordinal))
+            WriteType(sb, ScriptApi.SurfaceOf(type));
+        return sb.ToString();
+    }
+
+    private static void WriteGlobals(StringBuilder sb)
+    {
+        sb.AppendLine("---The main script host's scene object.");
+        sb.AppendLine($"---@type {ScriptApi.ScriptNameOf(typeof(Orrin.Engine.SceneObject))}");
+        sb.AppendLine("__Main = nil");
+        foreach (var (name, type) in new[] { ("__IsEditor", "boolean"), ("__PlatformType", "string"), ("__Channel", "string"), ("__LoginChannel", "string"), ("__SubChannel", "string") })
+        {
+            sb.AppendLine($"---@type {type}");
+            sb.AppendLine($"{name} = nil");
+        }
+        sb.AppendLine();
+    }
+
+    private static void WriteNamespaces(StringBuilder sb)
+    {
+        var children = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var name in ScriptApi.Types.Keys)
+        {
+            var parts = name.Split('.');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                string parent = string.Join('.', parts.Take(i));
+                if (!children.TryGetValue(parent, out var set)) children[parent] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add(parts[i]);
+            }
+        }
+        foreach (var (ns, members) in children)
+        {
+            if (ns.Length > 0 && ScriptApi.Types.ContainsKey(ns)) continue; // a type, written with its class table
+            string cls = ns.Length == 0 ? "CS" : "CS." + ns;
+            sb.AppendLine($"---@class {cls}");
+            foreach (var m in members)
+            {
+                string full = ns.Length == 0 ? m : ns + "." + m;
+                sb.AppendLine($"---@field {m} CS.{full}");
+            }
+            if (ns.Length == 0) sb.AppendLine("CS = {}");
+            sb.AppendLine();
+        }
+    }
+
+    private static void WriteType(StringBuilder sb, ScriptTypeSurface s)
+    {
+        string name = s.ScriptName;
+        if (s.Type.IsEnum)
+        {
+            sb.AppendLine($"---@alias {name} integer");
+            sb.AppendLine();
+            sb.AppendLine($"---@class CS.{name}");
+            foreach (var (value, number) in s.EnumValues) sb.AppendLine($"---@field {value} integer {number}");
+            sb.AppendLine();
+            return;
+        }
+        if (s.IsCallable)
+        {
+            sb.AppendLine($"---@alias {name} {FunctionType(s.Type.GetMethod("Invoke")!, null)}");
+            sb.AppendLine();
+            return;
+        }
+
+        if (!(s.Type.IsAbstract && s.Type.IsSealed)) WriteObjectClass(sb, s); // a static class has no objects
+        WriteClassTable(sb, s);
+    }
+
+    /// <summary>The objects of a type: fields, methods (called with ':'), operators, integer keys.</summary>
+    private static void WriteObjectClass(StringBuilder sb, ScriptTypeSurface s)
+    {
+        string name = s.ScriptName;
+        var baseType = s.Type.BaseType is { } bt ? ScriptApi.NearestVisible(bt) : null;
+        string inherits = baseType is not null && baseType != typeof(object) ? " : " + ScriptApi.ScriptNameOf(baseType) : "";
+        sb.AppendLine($"---@class {name}{inherits}");
+        foreach (var v in s.Values) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
+        foreach (var (method, overloads) in s.Methods)
+            sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, name)))}");
+        foreach (var (meta, overloads) in s.Operators)
+            foreach (var o in overloads) WriteOperator(sb, meta, (MethodInfo)o, s.Type);
+        if (s.IndexedElement is not null) sb.AppendLine($"---@field [integer] {LuaType(s.IndexedElement)} 0-based");
+        sb.AppendLine();
+    }
+
+    /// <summary>The type's table under CS: static members (called with '.') and constructors (calling the table).</summary>
+    private static void WriteClassTable(StringBuilder sb, ScriptTypeSurface s)
+    {
+        string name = s.ScriptName;
+        sb.AppendLine($"---@class CS.{name}");
+        foreach (var v in s.StaticValues) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
+        foreach (var (method, overloads) in s.StaticMethods)
+            sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, null)))}");
+        foreach (var nested in ScriptApi.NestedTypes(name)) sb.AppendLine($"---@field {nested.Name} CS.{name}.{nested.Name}");
+        if (s.HasDefaultConstructor) sb.AppendLine($"---@overload fun(): {name}");
+        foreach (var c in s.Constructors) sb.AppendLine($"---@overload {FunctionType(c, null, name)}");
+        sb.AppendLine();
+    }
+
+    private static void WriteOperator(StringBuilder sb, string meta, MethodInfo op, Type owner)
+    {
+        var ps = op.GetParameters();
+        string result = LuaType(op.ReturnType);
+        string kind = meta[2..];
+        if (kind == "unm") sb.AppendLine($"---@operator unm: {result}");
+        else if (ps.Length == 2 && ps[0].ParameterType == owner) sb.AppendLine($"---@operator {kind}({LuaType(ps[1].ParameterType)}): {result}");
+    }
+
+    /// <summary>"fun(self: T, a: string, b?: integer): R" for a method; constructors return <paramref name="constructs"/>.</summary>
+    private static string FunctionType(MethodBase m, string? self, string? constructs = null)
+    {
+        var parts = new List<string>();
+        if (self is not null) parts.Add("self: " + self);
+        foreach (var p in m.GetParameters())
+        {
+            if (p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                parts.Add("...: " + LuaType(p.ParameterType.GetElementType()!));
+                continue;
+            }
+            string optional = p.HasDefaultValue || p.IsOptional ? "?" : "";
+            parts.Add($"{ParamName(p.Name)}{optional}: {LuaType(p.ParameterType)}");
+        }
+        string returns = constructs ?? Returns(m is MethodInfo mi ? mi.ReturnType : typeof(void));
+        return $"fun({string.Join(", ", parts)}){(returns.Length > 0 ? ": " + returns : "")}";
+    }
+
+    private static string Returns(Type t)
+    {
+        if (t == typeof(void)) return "";
+        if (t.IsValueType && t.IsGenericType && t.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+            return string.Join(", ", t.GetGenericArguments().Select(LuaType));
+        return LuaType(t);
+    }
+
+    /// <summary>The element of a list type the bridge shows as a 0-based list (Count and [i]).</summary>
+    private static Type? ListElement(Type t)
+    {
+        var list = (t.IsInterface && t.IsGenericType ? new[] { t } : Array.Empty<Type>()).Concat(t.GetInterfaces())
+            .FirstOrDefault(i => i.IsGenericType && (i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) || i.GetGenericTypeDefinition() == typeof(IList<>)));
+        return list?.GetGenericArguments()[0];
+    }
+
+    private static string ParamName(string? name) => string.IsNullOrEmpty(name) ? "arg" : Keywords.Contains(name) ? name + "_" : name;
+
+    /// <summary>The annotation type of a native type as it crosses the bridge.</summary>
+    public static string LuaType(Type t)
+    {
+        if (t == typeof(void)) return "nil";
+        if (Nullable.GetUnderlyingType(t) is { } inner) return LuaType(inner) + "?";
+        if (t.IsEnum) return ScriptApi.ScriptNameOf(t) ?? "integer";
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean: return "boolean";
+            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16: case TypeCode.UInt16:
+            case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64: return "integer";
+            case TypeCode.Single: case TypeCode.Double: case TypeCode.Decimal: return "number";
+            case TypeCode.String: case TypeCode.Char: return "string";
+        }
+        if (t == typeof(byte[])) return "string";
+        if (t == typeof(object)) return "any";
+        if (t == typeof(LuaTable)) return "table";
+        if (t == typeof(LuaFunction)) return "function";
+        if (t == typeof(Type)) return "table";
+        if (t == typeof(IEnumerator)) return "function|thread";
+        if (typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke) return FunctionType(invoke, null);
+        if (ScriptApi.ScriptNameOf(t) is { } visible) return visible;
+        if (t.IsArray) return LuaType(t.GetElementType()!) + "[]";
+        if (ListElement(t) is { } element) return $"{{ Count: integer, [integer]: {LuaType(element)} }}";
+        var nearest = ScriptApi.NearestVisible(t);
+        return nearest == typeof(object) ? "any" : ScriptApi.ScriptNameOf(nearest)!;
+    }
+}
