@@ -21,6 +21,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
     /// <summary>Opens one archive synchronously and registers it.</summary>
     public void LoadAB(string abName)
     {
+        if (!CheckName(abName)) return;
         string path = PathTool.Combine(PathUrl, abName);
         EngineLog.Log("LoadAB: " + path);
         ContentArchive? archive;
@@ -47,6 +48,11 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
     /// registers it, and calls <paramref name="callback"/> once.</summary>
     public IEnumerator LoadABAsync(string url, string abName, LoadABCallback? callback)
     {
+        if (!CheckName(abName))
+        {
+            callback?.Invoke(false, abName);
+            yield break;
+        }
         string path = PathTool.Combine(url, abName);
         EngineLog.Log("AssetBundle LoadABUrlAsync: " + path);
         ArchiveLoadRequest request;
@@ -79,6 +85,14 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
             EngineLog.Log(abName + " 没有资源");
             callback?.Invoke(false, abName);
         }
+    }
+
+    /// <summary>Archive names come from scripts too: a name must not reach outside its folder.</summary>
+    private static bool CheckName(string abName)
+    {
+        if (ContentNames.IsPlainRelative(abName)) return true;
+        Logger.LogError("Archive name refused, it leaves the content folder: " + abName);
+        return false;
     }
 
     /// <summary>A second archive under a name already taken is closed again; the first stays.</summary>

@@ -10,14 +10,21 @@ public static class ContentNames
     /// <summary>Whether <paramref name="storedName"/> is a plain relative name that stays below <paramref name="root"/>.</summary>
     public static bool IsSafe(string? storedName, string root)
     {
-        if (string.IsNullOrEmpty(storedName)) return false;
-        if (storedName.Contains('\\') || storedName.Contains(':') || storedName.Contains('\0')) return false;
-        if (storedName[0] == '/' || Path.IsPathRooted(storedName)) return false;
-        foreach (var segment in storedName.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        if (!IsPlainRelative(storedName)) return false;
         string full = Path.GetFullPath(Path.Combine(root, storedName));
         string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         return full.StartsWith(rootFull, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    }
+
+    /// <summary>A relative name of plain segments: not rooted, no "..", ".", empty segments, backslashes or ':'.</summary>
+    public static bool IsPlainRelative([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
+        if (name[0] == '/' || Path.IsPathRooted(name)) return false;
+        foreach (var segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
     }
 
     /// <summary>Whether a record's stored name stays inside both content folders; logs an error record when not.</summary>

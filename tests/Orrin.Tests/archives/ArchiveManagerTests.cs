@@ -121,6 +121,26 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.NotNull(PackageMgr.GetInstance().GetAssetBundle("a"));
     }
 
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/../../outside")]
+    [InlineData("a\\b")]
+    public void Archive_names_that_leave_the_content_folder_are_refused(string name)
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(Persistent.TrimEnd('/'))!, "outside");
+        File.WriteAllBytes(outside, Zip(Text("x.txt", "x")));
+        ABMgr.GetInstance().LoadAB(name);
+        bool? succeed = null;
+        var host = new SceneObject("host").AddComponent<TaskHost>();
+        var task = host.StartTask(ABMgr.GetInstance().LoadABAsync(name, (ok, _) => succeed = ok));
+        RunUntil(() => task.IsDone, "the refused load");
+        Assert.False(succeed);
+        Assert.Null(PackageMgr.GetInstance().GetAssetBundle(name));
+        Assert.Null(PackageMgr.GetInstance().GetAssetBundle("outside"));
+        Assert.Equal(2, NewErrors.Count(e => e.Contains("Archive name refused")));
+    }
+
     private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class MainStartupTests : ContentTest
 
     public override void Dispose()
     {
-        Main.ScriptStarter = null;
+        Main.ScriptStarter = LuaMgr.Starter;
         base.Dispose();
     }
 
