@@ -41,8 +41,10 @@ public sealed class NetworkScreenFrameTests : ScriptTest
 
     [Theory]
     [InlineData("'hello'", "hello")]
-    // Cut after 32 characters, never inside a character's bytes.
-    [InlineData("('好'):rep(40)", "好好好好好好好好好好好好好好好好好好好好好好好好好好好好好好好好…")]
+    // Cut to what fits a row: wide characters take two columns; never inside a character's bytes.
+    [InlineData("('好'):rep(40)", "好好好好好好好好好好好好好好好好好好好好好好好好好…")]
+    [InlineData("('é'):rep(60)", "éééééééééééééééééééééééééééééééééééééééééééééééééé…")]
+    [InlineData("('好'):rep(25)", "好好好好好好好好好好好好好好好好好好好好好好好好好")]
     // Binary or control bytes show as hex, the first 12 bytes of them.
     [InlineData("string.char(0, 255, 16)", "00 FF 10 ")]
     [InlineData("'\\xff\\xfe' .. ('z'):rep(20)", "FF FE 7A 7A 7A 7A 7A 7A 7A 7A 7A 7A …")]
