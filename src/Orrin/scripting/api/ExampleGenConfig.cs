@@ -36,7 +36,7 @@ public static class ExampleGenConfig
         typeof(List<int>), typeof(List<string>), typeof(Action<string>),
         // Own types.
         typeof(LuaExtern), typeof(LuaBehaviour), typeof(LuaComponent), typeof(Injection), typeof(SceneObjectExtention),
-        typeof(LoadingUI), typeof(ClientInfo), typeof(DownLoad),
+        typeof(LoadingUI), typeof(ClientInfo), typeof(ScriptSettings), typeof(DownLoad),
         // The game-server client: its handlers take Lua functions; packets cross as Lua strings.
         typeof(TcpNetwork), typeof(NetworkBase), typeof(NetworkClientOwner), typeof(SOCKSTAT), typeof(ESocketError), typeof(BitTool),
         // Content: the archive registry and manager, archives and their assets. Scripts reach HTTP
