@@ -30,6 +30,7 @@ public sealed class Settings
     public static readonly Definition GameServerPortDef = new("game-server-port", "10200", false, "game server port");
     public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
+    public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
     public static readonly Definition TapTapServerUrlDef = new("taptap-server-url", "", false, "TapTap login server URL");
@@ -37,7 +38,7 @@ public sealed class Settings
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
-        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
     };
 

@@ -94,6 +94,24 @@ public sealed class DemoClientTests : HeadlessTest
         Assert.Empty(Lines(LogKind.Exception));
     }
 
+    [Theory]
+    [InlineData("VersionScreen", true)]
+    [InlineData("Logic.Screens.VersionScreen", true)]
+    [InlineData("NoSuchScreen", false)]
+    public void A_start_screen_setting_opens_that_entry_instead_of_the_menu(string wanted, bool opens)
+    {
+        Settings.Current = Settings.Current.With(Settings.StartScreenDef, wanted);
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+
+        bool screenShown = Engine.Objects.Any(o => o.Name == "ScreenCanvas" && !o.IsDestroyed);
+        bool menuShown = Engine.Objects.Any(o => o.Name == "MenuCanvas" && !o.IsDestroyed);
+        Assert.Equal(opens, screenShown);
+        Assert.Equal(!opens, menuShown);
+        if (opens) Assert.StartsWith("客户端版本：", Live("ScreenCanvas").Find("Panel/Line1")!.GetComponent<UIText>()!.Text);
+        else Assert.Contains(Lines(LogKind.Warning), l => l.Contains("no menu entry has the screen NoSuchScreen"));
+    }
+
     [Fact]
     public void The_menu_opens_the_version_and_error_report_screens_and_comes_back()
     {
