@@ -85,6 +85,8 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
         tmpLogList.Clear();
     }
 
+    protected override void OnApplicationQuit() => Logger.FlushAtQuit();
+
     protected override void OnDestroyed()
     {
         // A destroyed helper must not keep recording; a new instance subscribes again.

@@ -59,19 +59,43 @@ public static partial class Logger
 
     private static void DealWithReportError()
     {
+        string? report = TakeReport();
+        if (report is null) return;
+        m_canTakeError = false;
+        counter = 0;
+        SendToHttpSvr(report);
+    }
+
+    /// <summary>Every waiting record, each followed by the separator, and empties the list; null when none waits.</summary>
+    private static string? TakeReport()
+    {
         lock (m_errorLock)
         {
-            if (m_errorList.Count == 0) return;
-            m_canTakeError = false;
-            counter = 0;
+            if (m_errorList.Count == 0) return null;
             sb.Clear();
             if (m_droppedCount > 0) sb.Append('(').Append(m_droppedCount).Append(" older records dropped)").Append(RecordSeparator);
             foreach (var record in m_errorList) sb.Append(record).Append(RecordSeparator);
             m_errorList.Clear();
             m_droppedCount = 0;
+            return sb.ToString();
         }
-        SendToHttpSvr(sb.ToString());
     }
+
+    /// <summary>
+    /// At quit, records still waiting would be lost with the process: they go out at once, gate or
+    /// not — posted with a short deadline, or written to the data folder when there is no endpoint
+    /// or the post fails.
+    /// </summary>
+    internal static void FlushAtQuit()
+    {
+        string? report = TakeReport();
+        if (report is null) return;
+        var settings = Settings.Current;
+        var outcome = ReportUploader.DeliverNow(settings.ErrorReportUrl, report, settings.DataDir, Math.Min(StallSeconds(settings), QuitDeadlineSeconds));
+        if (!outcome.Succeeded) EngineLog.Warning("Error report not delivered at quit: " + outcome.Detail);
+    }
+
+    private const double QuitDeadlineSeconds = 3;
 
     private static void SendToHttpSvr(string postData)
     {

@@ -32,7 +32,7 @@ internal sealed class ReportUploader
             _completed.Enqueue(WriteReportFile(dataDir, text));
             return;
         }
-        _ = PostAsync(url, text, stallSeconds);
+        _ = PostAndQueueAsync(url, text, stallSeconds);
     }
 
     /// <summary>Finished uploads not yet raised on the main thread.</summary>
@@ -43,7 +43,20 @@ internal sealed class ReportUploader
         while (_completed.TryDequeue(out var outcome)) UploadStringCompleted?.Invoke(outcome);
     }
 
-    private async Task PostAsync(string url, string text, double stallSeconds)
+    /// <summary>Delivers a report before returning: the post, and the file when the post fails.</summary>
+    public static Outcome DeliverNow(string url, string text, string dataDir, double deadlineSeconds)
+    {
+        if (url.Length == 0) return WriteReportFile(dataDir, text);
+        var posted = PostAsync(url, text, deadlineSeconds).GetAwaiter().GetResult();
+        if (posted.Succeeded) return posted;
+        var written = WriteReportFile(dataDir, text);
+        return written.Succeeded ? new Outcome(false, posted.Detail + "; kept in " + ReportFolder) : written;
+    }
+
+    private async Task PostAndQueueAsync(string url, string text, double stallSeconds) =>
+        _completed.Enqueue(await PostAsync(url, text, stallSeconds).ConfigureAwait(false));
+
+    private static async Task<Outcome> PostAsync(string url, string text, double stallSeconds)
     {
         Outcome outcome;
         try
@@ -64,7 +77,7 @@ internal sealed class ReportUploader
         {
             outcome = new Outcome(false, ex.Message);
         }
-        _completed.Enqueue(outcome);
+        return outcome;
     }
 
     /// <summary>Writes the report beside a temporary name first, so a reader never sees half a report.</summary>

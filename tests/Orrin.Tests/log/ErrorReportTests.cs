@@ -118,6 +118,25 @@ public class ErrorReportTests : HeadlessEngineTest
     }
 
     [Fact]
+    public void RecordsStillWaitingAtQuitAreKept()
+    {
+        using var endpoint = new ReportEndpoint(status: 500);
+        string dataDir = Path.Combine(TempRoot, "quit");
+        Settings.Current = new Settings().With(Settings.DataDirDef, dataDir).With(Settings.ErrorReportUrlDef, endpoint.Url);
+        LoggerHelper.GetInstance();
+        RunToGameTime(1.0);
+        Logger.LogError("last words");
+
+        Engine.Shutdown(); // before the next report would have gone out
+
+        Assert.Equal(1, endpoint.RequestCount);
+        Assert.Contains("last words", endpoint.Next().Body);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "error-reports")));
+        Assert.Contains("last words", File.ReadAllText(file));
+        Assert.Empty(Logger.PendingErrors());
+    }
+
+    [Fact]
     public void AnUnwritableDataFolderFailsTheReportAndReopensTheGate()
     {
         string blocker = Path.GetTempFileName(); // a file where the folder should be
