@@ -23,7 +23,7 @@ internal static class FileReceiver
     {
         using var md5 = computeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         using var file = Open(filePath, length);
-        var free = Channel.CreateUnbounded<Chunk>(new UnboundedChannelOptions { SingleWriter = false });
+        var free = Channel.CreateUnbounded<Chunk>(); // both workers hand buffers back
         var toWrite = Channel.CreateUnbounded<Chunk>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         var toHash = Channel.CreateUnbounded<Chunk>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         for (int i = 0; i < Depth; i++) free.Writer.TryWrite(new Chunk());
@@ -39,12 +39,14 @@ internal static class FileReceiver
                 try { chunk = await free.Reader.ReadAsync(token); }
                 catch (ChannelClosedException) { break; } // the writer failed; awaiting it below throws its error
                 chunk.Count = await FillAsync(body, chunk.Buffer, received, token);
-                if (chunk.Count > 0)
+                if (chunk.Count == 0)
                 {
-                    chunk.Users = md5 is null ? 1 : 2;
-                    toWrite.Writer.TryWrite(chunk);
-                    if (md5 is not null) toHash.Writer.TryWrite(chunk);
+                    free.Writer.TryWrite(chunk);
+                    break;
                 }
+                chunk.Users = md5 is null ? 1 : 2;
+                toWrite.Writer.TryWrite(chunk);
+                if (md5 is not null) toHash.Writer.TryWrite(chunk);
                 if (chunk.Count < ChunkSize) break;
             }
             toWrite.Writer.TryComplete();

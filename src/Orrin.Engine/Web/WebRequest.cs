@@ -240,6 +240,9 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
+    /// <summary>Streams the body into a file, flushed to the disk before the request reports
+    /// success, so a file moved into place afterwards survives a power cut. A failed transfer
+    /// leaves no file behind.</summary>
     private async Task CopyToFileAsync(Stream body, string filePath, long? length, StallWatch progress, CancellationToken token)
     {
         bool complete = false;
