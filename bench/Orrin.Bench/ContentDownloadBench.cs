@@ -59,6 +59,7 @@ public sealed class ContentDownloadBench : IBenchmark
         }
         var (write, flush) = DiskCost(env, blob);
         Console.WriteLine($"of which the disk: writing 64 MiB {write.TotalMilliseconds:0} ms, flushing it to the disk {flush.TotalMilliseconds:0} ms (the flow flushes before moving a file into place; curl does not)");
+        Console.WriteLine($"MD5 of 64 MiB on one core     : {HashCost(blob).TotalMilliseconds,8:0} ms  (serial: the flow cannot receive faster than this)");
     }
 
     private static (TimeSpan Write, TimeSpan Flush) DiskCost(ContentBenchSupport env, byte[] blob)
@@ -80,6 +81,20 @@ public sealed class ContentDownloadBench : IBenchmark
             File.Delete(path);
         }
         return (ContentBenchSupport.Median(writes), ContentBenchSupport.Median(flushes));
+    }
+
+    private static TimeSpan HashCost(byte[] blob)
+    {
+        var samples = new List<TimeSpan>();
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        for (int i = 0; i < 3; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (int o = 0; o < blob.Length; o += 1048576) md5.AppendData(blob, o, Math.Min(1048576, blob.Length - o));
+            md5.GetHashAndReset();
+            samples.Add(watch.Elapsed);
+        }
+        return ContentBenchSupport.Median(samples);
     }
 
     private static TimeSpan RunFlow(ContentBenchSupport env, TimeSpan? period)

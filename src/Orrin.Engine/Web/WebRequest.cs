@@ -217,7 +217,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     }
 
     private Task CopyBodyAsync(Stream body, string? filePath, long? length, StallWatch progress, CancellationToken token) =>
-        filePath is null ? CopyToMemoryAsync(body, length, progress, token) : CopyToFileAsync(body, filePath, progress, token);
+        filePath is null ? CopyToMemoryAsync(body, length, progress, token) : CopyToFileAsync(body, filePath, length, progress, token);
 
     private async Task CopyToMemoryAsync(Stream body, long? length, StallWatch progress, CancellationToken token)
     {
@@ -240,57 +240,25 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
-    /// <summary>Streams the body into a file. Writing and hashing a chunk overlap with receiving
-    /// the next one (two buffers in turn). The file is flushed to the disk before the request
-    /// reports success, so a file moved into place afterwards survives a power cut.</summary>
-    private async Task CopyToFileAsync(Stream body, string filePath, StallWatch progress, CancellationToken token)
+    /// <summary>Streams the body into a file, flushed to the disk before the request reports
+    /// success, so a file moved into place afterwards survives a power cut. A failed transfer
+    /// leaves no file behind.</summary>
+    private async Task CopyToFileAsync(Stream body, string filePath, long? length, StallWatch progress, CancellationToken token)
     {
-        using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        FileStream file;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new DownloadWriteException(ex);
-        }
         bool complete = false;
-        var buffers = new[] { new byte[BufferSize], new byte[BufferSize] };
-        Task pending = Task.CompletedTask;
         try
         {
-            for (int turn = 0; ; turn ^= 1)
+            BodyMd5 = await FileReceiver.ReceiveAsync(body, filePath, length, ComputeMd5, n =>
             {
-                int n = await body.ReadAsync(buffers[turn].AsMemory(), token);
-                await pending;
-                if (n == 0) break;
-                var chunk = buffers[turn];
-                pending = Task.WhenAll(Task.Run(() => WriteChunk(file, chunk, n)), md5 is null ? Task.CompletedTask : Task.Run(() => md5.AppendData(chunk, 0, n)));
                 Interlocked.Add(ref _received, n);
                 progress.Touch();
-            }
-            try { file.Flush(true); }
-            catch (IOException ex) { throw new DownloadWriteException(ex); }
-            if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+            }, token);
             complete = true;
         }
         finally
         {
-            // The other turn may still be writing when the read failed.
-            try { await pending; }
-            catch (Exception) when (!complete) { }
-            await file.DisposeAsync();
             if (!complete) TryDelete(filePath);
         }
-    }
-
-    private static void WriteChunk(FileStream file, byte[] chunk, int count)
-    {
-        try { file.Write(chunk, 0, count); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadWriteException(ex); }
     }
 
     private static void TryDelete(string path)
@@ -332,10 +300,5 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         {
             if (_timeout is { } t) _stall.CancelAfter(t);
         }
-    }
-
-    private sealed class DownloadWriteException : Exception
-    {
-        public DownloadWriteException(Exception inner) : base(inner.Message, inner) { }
     }
 }

@@ -80,6 +80,52 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(_blob)), r.BodyMd5);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1024 * 1024)]            // exactly one receive chunk
+    [InlineData(5 * 1024 * 1024 + 3)]    // several chunks and background flushes, a short last chunk
+    public void A_download_to_file_is_whole_at_chunk_boundaries(int size)
+    {
+        var body = RandomNumberGenerator.GetBytes(size);
+        File.WriteAllBytes(Path.Combine(_dir, "sized"), body);
+        string target = Path.Combine(_dir, "sized.out");
+        var r = WebRequest.Get(Url("sized"));
+        r.DownloadPath = target;
+        r.ComputeMd5 = true;
+        Finish(r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal((ulong)size, r.DownloadedBytes);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), r.BodyMd5);
+    }
+
+    public static TheoryData<string> FileFaults => new() { "cut", "stall", "announced-too-large" };
+
+    [Theory]
+    [MemberData(nameof(FileFaults))]
+    public void A_failed_download_to_file_leaves_no_file(string fault)
+    {
+        var big = RandomNumberGenerator.GetBytes(3 * 1024 * 1024);
+        _server.Override = fault switch
+        {
+            "cut" => _ => new CannedResponse { Body = big, TruncateAfter = big.Length / 2 },
+            "stall" => _ => new CannedResponse { Body = big, TruncateAfter = big.Length / 2, StallFor = TimeSpan.FromSeconds(5) },
+            // No disk holds this: reserving the space up front fails before the body is read.
+            _ => _ => new CannedResponse { Body = big, DeclaredLength = 1L << 62, CloseAfter = true },
+        };
+        string target = Path.Combine(_dir, "failed.bin");
+        var r = WebRequest.Get(Url("any"));
+        r.DownloadPath = target;
+        r.ComputeMd5 = true;
+        r.StallTimeout = TimeSpan.FromSeconds(1);
+        Finish(r);
+        var expected = fault == "announced-too-large" ? WebRequestResult.DataProcessingError : WebRequestResult.ConnectionError;
+        Assert.Equal(expected, r.Result);
+        if (fault == "stall") Assert.StartsWith("Request timeout", r.Error);
+        Assert.False(File.Exists(target));
+        Assert.Null(r.BodyMd5);
+    }
+
     [Fact]
     public void Failures_are_classified()
     {
