@@ -57,8 +57,9 @@ public sealed class AssetBundleEncryption : SceneComponent
     /// </summary>
     public static byte[] ContentVector(ReadOnlySpan<byte> plain)
     {
-        var mac = HMACSHA256.HashData(GenerateKey(encryptionKey, KeySize), plain);
-        return mac[..BlockSize];
+        // A key of its own for the hash, derived from the cipher key, so the two uses stay apart.
+        var macKey = HMACSHA256.HashData(GenerateKey(encryptionKey, KeySize), "archive vector"u8);
+        return HMACSHA256.HashData(macKey, plain)[..BlockSize];
     }
 
     /// <summary>The plain archive bytes, or none when the file cannot be read, is too short, is not
