@@ -33,12 +33,33 @@ public sealed class AssetBundleEncryption : SceneComponent
     /// <summary>The enciphered form of <paramref name="plain"/> with a fresh random vector.</summary>
     public static byte[] Encrypt(ReadOnlySpan<byte> plain)
     {
+        Span<byte> iv = stackalloc byte[BlockSize];
+        RandomNumberGenerator.Fill(iv);
+        return Encrypt(plain, iv);
+    }
+
+    /// <summary>The enciphered form of <paramref name="plain"/> under the given 16-byte vector.</summary>
+    public static byte[] Encrypt(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv)
+    {
+        if (iv.Length != BlockSize) throw new ArgumentException($"The vector must be {BlockSize} bytes.", nameof(iv));
         using var aes = CreateAes();
         int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
         var output = new byte[BlockSize + cipherLength];
-        RandomNumberGenerator.Fill(output.AsSpan(0, BlockSize));
-        aes.EncryptCbc(plain, output.AsSpan(0, BlockSize), output.AsSpan(BlockSize), PaddingMode.PKCS7);
+        iv.CopyTo(output);
+        aes.EncryptCbc(plain, iv, output.AsSpan(BlockSize), PaddingMode.PKCS7);
         return output;
+    }
+
+    /// <summary>
+    /// A vector that depends only on the content and the password (keyed hash of the plain bytes),
+    /// so building the same content twice gives the same file and clients do not fetch it again.
+    /// It cannot be predicted without the password, and differs whenever the content does.
+    /// </summary>
+    public static byte[] ContentVector(ReadOnlySpan<byte> plain)
+    {
+        // A key of its own for the hash, derived from the cipher key, so the two uses stay apart.
+        var macKey = HMACSHA256.HashData(GenerateKey(encryptionKey, KeySize), "archive vector"u8);
+        return HMACSHA256.HashData(macKey, plain)[..BlockSize];
     }
 
     /// <summary>The plain archive bytes, or none when the file cannot be read, is too short, is not

@@ -104,6 +104,26 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal("1.0.2", Manifest.version);
     }
 
+    [Fact]
+    public void The_same_content_built_into_fresh_folders_gives_the_same_files_so_only_changes_are_fetched()
+    {
+        string other = Path.Combine(_root, "other");
+        Assert.Equal(0, Tool("build", "--source", Src, "--out", Out, "--version", "1.0.0").Code);
+        Write("ui/a.txt", "changed"u8.ToArray());
+        Assert.Equal(0, Tool("build", "--source", Src, "--out", other, "--version", "1.0.1").Code);
+
+        var first = FileMD5.Parse(File.ReadAllText(Path.Combine(Out, "Bundle.txt")))!;
+        var second = FileMD5.Parse(File.ReadAllText(Path.Combine(other, "Bundle.txt")))!;
+        var changed = second.files.Where(f => first.GetMD5Message(f.file!)!.md5 != f.md5).Select(f => f.file);
+        Assert.Equal(new[] { "ui" }, changed);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Out, "lua")), File.ReadAllBytes(Path.Combine(other, "lua")));
+
+        // The vector still follows the content: a changed script gives a different vector.
+        Write("lua/Main.lua.txt", "print(9)"u8.ToArray());
+        Assert.Equal(0, Tool("build", "--source", Src, "--out", other, "--version", "1.0.2").Code);
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(Out, "lua"))[..16], File.ReadAllBytes(Path.Combine(other, "lua"))[..16]);
+    }
+
     [Theory]
     [InlineData("bad_name", null)]
     [InlineData(null, "1.2")]

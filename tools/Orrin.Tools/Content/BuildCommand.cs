@@ -17,8 +17,9 @@ public sealed class BuildCommand : IToolCommand
 
         Version: --version sets it; otherwise the previous Bundle.txt's version is kept when no file
         changed and bumped (1.2.3 -> 1.2.4, carrying at 99) when one did; --bump always bumps; a first
-        build is 1.0.0. An enciphered archive whose content is unchanged keeps its earlier enciphered
-        file (its vector is random), so its md5 stays the same.
+        build is 1.0.0. An enciphered archive's vector is derived from its content and the password, so
+        the same content gives the same file (and md5) in any output folder; an earlier enciphered file
+        in DIR whose content is unchanged is kept as it is.
 
         The output is built beside DIR and moved into place when complete; DIR is never half-written.
         Files and folders whose names start with "." are skipped.

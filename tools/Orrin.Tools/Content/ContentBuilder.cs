@@ -31,8 +31,9 @@ public sealed record ContentBuildResult(FileMD5 Manifest, IReadOnlyList<BuiltArc
 /// archives named in <see cref="Const.ENCODE_ASSETBUNBLES"/> are enciphered; every file is stored
 /// under the stored-name rule (a content hash in the name, except for the enciphered archives and
 /// "loading", which must be found under their bare names); "Bundle.txt" lists them all.
-/// An enciphered archive whose plain content is unchanged keeps its previous enciphered bytes, so
-/// its md5 (and the version) only change when its content does.
+/// An enciphered archive's vector comes from its content, so the same content gives the same file in
+/// any output folder; one already in the output whose plain content is unchanged is kept as it is.
+/// Either way its md5 (and the version) only change when its content does.
 /// </summary>
 public static class ContentBuilder
 {
@@ -115,7 +116,7 @@ public static class ContentBuilder
             }
             else
             {
-                stored = AssetBundleEncryption.Encrypt(plain);
+                stored = AssetBundleEncryption.Encrypt(plain, AssetBundleEncryption.ContentVector(plain));
             }
         }
         string md5 = Convert.ToHexStringLower(MD5.HashData(stored));
