@@ -119,7 +119,12 @@ public abstract partial class NetworkBase
                     continue;
                 }
                 int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
-                if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
+                if (n == 0)
+                {
+                    // The end of stream after our own shutdown is the local close, not the server's.
+                    if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
+                    throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
+                }
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
                 if (n == 4 && buffered == 0)
                 {

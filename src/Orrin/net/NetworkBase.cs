@@ -155,13 +155,36 @@ public abstract partial class NetworkBase : IDisposable
         ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
     }
 
+    /// <remarks>
+    /// A connected socket is shut down and its threads stopped before it is closed: closing a
+    /// socket while a thread is blocked reading it resets the connection on this platform, and the
+    /// server would log a reset instead of an orderly end. The shutdown sends the end of stream and
+    /// wakes the blocked read, which then reports the socket as disposed.
+    /// </remarks>
     protected virtual void DoClose()
     {
         var socket = mClientSocket;
+        if (socket is not null && TryShutdown(socket)) StopAllThread();
         socket?.Close();
         if (socket is not null && socket.Connected) throw new InvalidOperationException("Should close socket first!");
         mClientSocket = null;
         StopAllThread();
+    }
+
+    /// <summary>Clears the receive flag, then ends both directions; false when the socket cannot be shut down (not connected).</summary>
+    private bool TryShutdown(Socket socket)
+    {
+        if (!socket.Connected) return false;
+        Interlocked.Exchange(ref mReceiveWork, 0);
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts a new connect attempt and answers its number; call under mStateLock.</summary>
