@@ -119,12 +119,10 @@ public abstract partial class NetworkBase
                     continue;
                 }
                 int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
-                if (n == 0)
-                {
-                    // The end of stream after our own shutdown is the local close, not the server's.
-                    if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
-                    throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
-                }
+                // Whatever is read once a local close has begun (the shutdown still lets queued bytes
+                // through, then the end of stream) is dropped, and the loop ends as on a disposed socket.
+                if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
+                if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
                 if (n == 4 && buffered == 0)
                 {
