@@ -137,16 +137,16 @@ public abstract partial class NetworkBase
         }
         catch (ObjectDisposedException e)
         {
-            ReportSocketClosed((int)ESocketError.ERROR_3, e.Message);
+            EndConnectionFromWorker((int)ESocketError.ERROR_3, e.Message);
         }
         catch (Exception e)
         {
-            ReportSocketClosed((int)ESocketError.ERROR_4, e.Message);
+            EndConnectionFromWorker((int)ESocketError.ERROR_4, e.Message);
         }
         finally
         {
             mPool.Return(buffer);
-            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+            EndConnectionFromWorker();
         }
     }
 }

@@ -148,11 +148,35 @@ public abstract partial class NetworkBase : IDisposable
     protected abstract void DoConnect();
 
     /// <summary>Called by the transport, on any thread, once the connection is up.</summary>
+    /// <remarks>
+    /// The event lock is held throughout: a connection the server ends at once lets the new receive
+    /// thread finish before the state is set, and its close event and its move to CLOSED must come
+    /// after the connect event and CONNECTED, not before them.
+    /// </remarks>
     protected virtual void OnConnected()
     {
-        StartAllThread();
-        Status = SOCKSTAT.CONNECTED;
-        ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+        lock (mNetworkEvtLock)
+        {
+            StartAllThread();
+            Status = SOCKSTAT.CONNECTED;
+            ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+        }
+    }
+
+    /// <summary>A worker loop has ended: CONNECTED becomes CLOSED (after a connect still completing, see <see cref="OnConnected"/>).</summary>
+    protected void EndConnectionFromWorker()
+    {
+        lock (mNetworkEvtLock) TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+    }
+
+    /// <summary>As above, with the close event; the state changes first, so a handler of the event never sees the connection up.</summary>
+    protected void EndConnectionFromWorker(int result, string msg)
+    {
+        lock (mNetworkEvtLock)
+        {
+            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+            ReportSocketClosed(result, msg);
+        }
     }
 
     /// <remarks>
