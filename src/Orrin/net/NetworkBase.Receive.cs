@@ -108,6 +108,7 @@ public abstract partial class NetworkBase
     {
         byte[] buffer = mPool.Rent(mMaxReceiveBuffer);
         int buffered = 0;
+        bool cutByBuffer = false;
         try
         {
             while (ReceiveWork)
@@ -118,18 +119,21 @@ public abstract partial class NetworkBase
                     PauseWhileIdle(ref mReceiveWork);
                     continue;
                 }
-                int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
+                int space = buffer.Length - buffered;
+                int n = socket.Receive(buffer, buffered, space, SocketFlags.None);
                 // Whatever is read once a local close has begun (the shutdown still lets queued bytes
                 // through, then the end of stream) is dropped, and the loop ends as on a disposed socket.
                 if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
                 if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
-                if (n == 4 && buffered == 0)
+                if (n == 4 && buffered == 0 && !cutByBuffer)
                 {
-                    // A bare four-byte read is the server's connection id, unless it continues a frame.
+                    // A bare four-byte read is the server's connection id, unless it continues a frame
+                    // or the rest of a read the buffer was too full to take whole.
                     Interlocked.Exchange(ref mConnectionId, BitTool.ConverterBigEndian(BitConverter.ToInt32(buffer, 0)));
                     continue;
                 }
+                cutByBuffer = n == space && socket.Available > 0;
                 buffered += n;
                 DoReceive(buffer, ref buffered);
                 if (buffered == buffer.Length) throw new IOException("Receive from sever no enough buff size:" + buffered);
