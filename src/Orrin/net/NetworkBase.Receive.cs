@@ -81,6 +81,15 @@ public abstract partial class NetworkBase
         { IsBackground = true, Name = name };
     }
 
+    /// <summary>How long a close waits for the receive thread to leave a read its shutdown woke.</summary>
+    private const int ShutdownGraceMilliseconds = 2000;
+
+    private void AwaitReceiveThread(int milliseconds)
+    {
+        var thread = mReceiveThread;
+        if (thread is not null && !ReferenceEquals(thread, Thread.CurrentThread)) thread.Join(milliseconds);
+    }
+
     protected static void JoinUnlessCurrent(Thread thread)
     {
         if (!ReferenceEquals(thread, Thread.CurrentThread)) thread.Join();

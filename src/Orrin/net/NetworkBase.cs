@@ -180,15 +180,16 @@ public abstract partial class NetworkBase : IDisposable
     }
 
     /// <remarks>
-    /// A connected socket is shut down and its threads stopped before it is closed: closing a
-    /// socket while a thread is blocked reading it resets the connection on this platform, and the
-    /// server would log a reset instead of an orderly end. The shutdown sends the end of stream and
-    /// wakes the blocked read, which then reports the socket as disposed.
+    /// A connected socket is shut down, and its receive thread given time to leave the read, before
+    /// it is closed: closing a socket while a thread is blocked reading it resets the connection on
+    /// this platform, and the server would log a reset instead of an orderly end. The shutdown sends
+    /// the end of stream and wakes the blocked read, which then reports the socket as disposed. The
+    /// wait is bounded so that a platform whose shutdown leaves the read blocked still closes.
     /// </remarks>
     protected virtual void DoClose()
     {
         var socket = mClientSocket;
-        if (socket is not null && TryShutdown(socket)) StopAllThread();
+        if (socket is not null && TryShutdown(socket)) AwaitReceiveThread(ShutdownGraceMilliseconds);
         socket?.Close();
         if (socket is not null && socket.Connected) throw new InvalidOperationException("Should close socket first!");
         mClientSocket = null;
