@@ -236,4 +236,46 @@ public sealed class ConnectionLifecycleTests
         Assert.Equal(new[] { "61", "62", "63" }, probe.Packets.Select(Wire.Hex));
         Assert.Equal(1, probe.Pool.Outstanding);
     }
+
+    [Fact]
+    public void AServerThatEndsTheConnectionAtOnceGivesConnectThenCloseAndLeavesItClosed()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var s = listener.AcceptSocket();
+                    s.Send(new byte[] { 0, 0, 0, 9 });
+                    s.Shutdown(SocketShutdown.Both);
+                }
+            }
+            catch (SocketException) { }
+        });
+        serving.Start();
+
+        // The receive thread often ends before the connect has finished reporting; many rounds make that happen.
+        for (int round = 0; round < 200; round++)
+        {
+            using var probe = new ClientProbe();
+            bool upWhenClosed = true;
+            probe.Client.OnClosed = (_, code, msg) =>
+            {
+                upWhenClosed = probe.Client.IsConnect();
+                probe.Events.Add(new ClientProbe.Evt("closed", code, msg));
+            };
+            probe.ConnectTo(port);
+            probe.PumpUntil(() => probe.Events.Count == 2, "connect and close");
+
+            Assert.Equal(new[] { "connect 0", "closed -3" }, probe.Events.Select(e => $"{e.Kind} {e.Code}"));
+            Assert.False(upWhenClosed, $"round {round}: the close handler saw the connection up");
+            Assert.Equal(SOCKSTAT.CLOSED, probe.Client.Status);
+        }
+        listener.Stop();
+        serving.Join();
+    }
 }

@@ -101,6 +101,26 @@ public sealed class FramingTests
         Assert.Equal(0x01020304, probe.Client.ConnectionId);
     }
 
+    [Fact]
+    public void FourBytesLeftBehindByAReadThatFilledTheBufferAreStreamNotAnId()
+    {
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe(receiveBuffer: 64);
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        var largest = Wire.Payload(7, 60);
+
+        // One write: a frame that fills the buffer exactly and an empty frame the read cannot take.
+        server.Send(Wire.Concat(Wire.Frame(largest), Wire.Frame(Array.Empty<byte>())));
+        probe.PumpUntil(() => probe.Packets.Count >= 1, "the largest frame");
+        ScriptedPeer.SendChunks(server, new[] { Wire.Frame("z"), Wire.Header(0x0A0B0C0D) }, pauseMilliseconds: 30);
+        probe.PumpUntil(() => probe.Client.ConnectionId == 0x0A0B0C0D, "the id sent alone");
+        probe.Client.UpdateNetwork();
+
+        AssertPayloads(new[] { largest, Array.Empty<byte>(), "z"u8.ToArray() }, probe.Packets);
+        Assert.DoesNotContain(probe.Events, e => e.Kind == "closed");
+    }
+
     public static TheoryData<string, byte[], string, bool> BadFrames() => new()
     {
         { "longer than the buffer can hold", Wire.Concat(Wire.Header(61), new byte[] { 1, 2 }), "Receive from sever no enough buff size:64", false },

@@ -81,6 +81,15 @@ public abstract partial class NetworkBase
         { IsBackground = true, Name = name };
     }
 
+    /// <summary>How long a close waits for the receive thread to leave a read its shutdown woke.</summary>
+    private const int ShutdownGraceMilliseconds = 2000;
+
+    private void AwaitReceiveThread(int milliseconds)
+    {
+        var thread = mReceiveThread;
+        if (thread is not null && !ReferenceEquals(thread, Thread.CurrentThread)) thread.Join(milliseconds);
+    }
+
     protected static void JoinUnlessCurrent(Thread thread)
     {
         if (!ReferenceEquals(thread, Thread.CurrentThread)) thread.Join();
@@ -108,6 +117,7 @@ public abstract partial class NetworkBase
     {
         byte[] buffer = mPool.Rent(mMaxReceiveBuffer);
         int buffered = 0;
+        bool cutByBuffer = false;
         try
         {
             while (ReceiveWork)
@@ -118,15 +128,21 @@ public abstract partial class NetworkBase
                     PauseWhileIdle(ref mReceiveWork);
                     continue;
                 }
-                int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
+                int space = buffer.Length - buffered;
+                int n = socket.Receive(buffer, buffered, space, SocketFlags.None);
+                // Whatever is read once a local close has begun (the shutdown still lets queued bytes
+                // through, then the end of stream) is dropped, and the loop ends as on a disposed socket.
+                if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
                 if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
-                if (n == 4 && buffered == 0)
+                if (n == 4 && buffered == 0 && !cutByBuffer)
                 {
-                    // A bare four-byte read is the server's connection id, unless it continues a frame.
+                    // A bare four-byte read is the server's connection id, unless it continues a frame
+                    // or the rest of a read the buffer was too full to take whole.
                     Interlocked.Exchange(ref mConnectionId, BitTool.ConverterBigEndian(BitConverter.ToInt32(buffer, 0)));
                     continue;
                 }
+                cutByBuffer = n == space && socket.Available > 0;
                 buffered += n;
                 DoReceive(buffer, ref buffered);
                 if (buffered == buffer.Length) throw new IOException("Receive from sever no enough buff size:" + buffered);
@@ -134,16 +150,16 @@ public abstract partial class NetworkBase
         }
         catch (ObjectDisposedException e)
         {
-            ReportSocketClosed((int)ESocketError.ERROR_3, e.Message);
+            EndConnectionFromWorker((int)ESocketError.ERROR_3, e.Message);
         }
         catch (Exception e)
         {
-            ReportSocketClosed((int)ESocketError.ERROR_4, e.Message);
+            EndConnectionFromWorker((int)ESocketError.ERROR_4, e.Message);
         }
         finally
         {
             mPool.Return(buffer);
-            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+            EndConnectionFromWorker();
         }
     }
 }

@@ -148,20 +148,68 @@ public abstract partial class NetworkBase : IDisposable
     protected abstract void DoConnect();
 
     /// <summary>Called by the transport, on any thread, once the connection is up.</summary>
+    /// <remarks>
+    /// The event lock is held throughout: a connection the server ends at once lets the new receive
+    /// thread finish before the state is set, and its close event and its move to CLOSED must come
+    /// after the connect event and CONNECTED, not before them.
+    /// </remarks>
     protected virtual void OnConnected()
     {
-        StartAllThread();
-        Status = SOCKSTAT.CONNECTED;
-        ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+        lock (mNetworkEvtLock)
+        {
+            StartAllThread();
+            Status = SOCKSTAT.CONNECTED;
+            ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+        }
     }
 
+    /// <summary>A worker loop has ended: CONNECTED becomes CLOSED (after a connect still completing, see <see cref="OnConnected"/>).</summary>
+    protected void EndConnectionFromWorker()
+    {
+        lock (mNetworkEvtLock) TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+    }
+
+    /// <summary>As above, with the close event; the state changes first, so a handler of the event never sees the connection up.</summary>
+    protected void EndConnectionFromWorker(int result, string msg)
+    {
+        lock (mNetworkEvtLock)
+        {
+            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+            ReportSocketClosed(result, msg);
+        }
+    }
+
+    /// <remarks>
+    /// A connected socket is shut down, and its receive thread given time to leave the read, before
+    /// it is closed: closing a socket while a thread is blocked reading it resets the connection on
+    /// this platform, and the server would log a reset instead of an orderly end. The shutdown sends
+    /// the end of stream and wakes the blocked read, which then reports the socket as disposed. The
+    /// wait is bounded so that a platform whose shutdown leaves the read blocked still closes.
+    /// </remarks>
     protected virtual void DoClose()
     {
         var socket = mClientSocket;
+        if (socket is not null && TryShutdown(socket)) AwaitReceiveThread(ShutdownGraceMilliseconds);
         socket?.Close();
         if (socket is not null && socket.Connected) throw new InvalidOperationException("Should close socket first!");
         mClientSocket = null;
         StopAllThread();
+    }
+
+    /// <summary>Clears the receive flag, then ends both directions; false when the socket cannot be shut down (not connected).</summary>
+    private bool TryShutdown(Socket socket)
+    {
+        if (!socket.Connected) return false;
+        Interlocked.Exchange(ref mReceiveWork, 0);
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts a new connect attempt and answers its number; call under mStateLock.</summary>

@@ -151,12 +151,12 @@ public class TcpNetwork : NetworkBase
                 }
                 catch (ObjectDisposedException e)
                 {
-                    ReportSocketClosed((int)ESocketError.ERROR_1, e.Message);
+                    EndConnectionFromWorker((int)ESocketError.ERROR_1, e.Message);
                     break;
                 }
                 catch (Exception e)
                 {
-                    ReportSocketClosed((int)ESocketError.ERROR_2, e.Message);
+                    EndConnectionFromWorker((int)ESocketError.ERROR_2, e.Message);
                     break;
                 }
                 finally
@@ -168,7 +168,7 @@ public class TcpNetwork : NetworkBase
         }
         finally
         {
-            TrySetStatus(SOCKSTAT.CONNECTED, SOCKSTAT.CLOSED);
+            EndConnectionFromWorker();
         }
     }
 
