@@ -1,12 +1,15 @@
 namespace Orrin.Engine;
 
 /// <summary>
-/// One running engine: its objects, components, time, input, tasks and timers, and the frame loop.
-/// One engine is current at a time (the static views read it); creating one makes it current.
+/// One running engine: its objects, components, time, input, tasks, timers and services, and the
+/// frame loop. Everything a running engine owns hangs off this instance (see <see cref="Services"/>).
+/// The static views (<see cref="Current"/> and the façades over it) read the engine of the current
+/// flow of execution: creating an engine or running its frame makes it current there, and threads
+/// or tasks started from that flow inherit it, so several engines can run side by side.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    private static readonly AsyncLocal<Engine?> _current = new();
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneComponent> _components = new();
@@ -28,15 +31,19 @@ public sealed class Engine : IDisposable
         Tasks = new TaskScheduler(this);
         Timers = new TimerService(this);
         Scenes = new SceneManager(this);
-        _current = this;
+        Services = new EngineServices(this);
+        _current.Value = this;
     }
 
     /// <summary>A headless engine with a fixed frame time, for tests and tools.</summary>
     public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f) =>
         new(new HeadlessBackend(width, height, frameTime));
 
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
-    public static Engine? TryCurrent => _current;
+    public static Engine Current => _current.Value ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
+    public static Engine? TryCurrent => _current.Value;
+
+    /// <summary>Makes this engine the current one of the calling flow (a test that hops threads, a tool).</summary>
+    public void MakeCurrent() => _current.Value = this;
 
     public IPlatformBackend Backend { get; }
     public bool IsHeadless => Backend.IsHeadless;
@@ -45,6 +52,8 @@ public sealed class Engine : IDisposable
     public TaskScheduler Tasks { get; }
     public TimerService Timers { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Registries, managers and pools of this engine.</summary>
+    public EngineServices Services { get; }
     public bool IsRunning => !_quitRequested && !_disposed;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
@@ -116,7 +125,7 @@ public sealed class Engine : IDisposable
     public void RunFrame()
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Engine));
-        _current = this;
+        _current.Value = this;
         InFrame = true;
         Time.BeginFrame(Backend.NextFrameDelta());
         Input.Sample(Backend);
@@ -263,7 +272,7 @@ public sealed class Engine : IDisposable
     public void Shutdown()
     {
         if (_disposed) return;
-        _current = this;
+        _current.Value = this;
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -278,10 +287,11 @@ public sealed class Engine : IDisposable
         FlushDestroyed();
         Tasks.Clear();
         Timers.Clear();
+        Services.DisposeAll();
         _quitRequested = true;
         _disposed = true;
         Backend.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
     }
 
     public void Dispose() => Shutdown();
