@@ -13,9 +13,8 @@ namespace Orrin.Engine.Content;
 /// </summary>
 public sealed class ContentArchive : EngineObject
 {
-    private static readonly List<ContentArchive> Loaded = new();
-
     private ZipArchive? _zip;
+    private ArchiveRegistry? _registry;
     private readonly ArchiveIndex _index;
     private readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
@@ -27,8 +26,10 @@ public sealed class ContentArchive : EngineObject
         _index = new ArchiveIndex(zip);
     }
 
-    /// <summary>Every archive currently loaded, oldest first.</summary>
-    public static IReadOnlyList<ContentArchive> AllLoaded => Loaded;
+    /// <summary>Every archive the current engine has loaded, oldest first.</summary>
+    public static IReadOnlyList<ContentArchive> AllLoaded => Registry.Loaded;
+
+    private static ArchiveRegistry Registry => Engine.Current.Services.Get<ArchiveRegistry>();
 
     /// <summary>Opens an archive file; none (with a warning) when it is missing or not an archive.</summary>
     public static ContentArchive? LoadFromFile(string path)
@@ -52,11 +53,8 @@ public sealed class ContentArchive : EngineObject
     public static ArchiveLoadRequest LoadFromMemoryAsync(byte[] bytes, string name = "") =>
         new(() => Prepare.FromMemory(bytes, name));
 
-    /// <summary>Unloads every loaded archive.</summary>
-    public static void UnloadAllArchives(bool unloadAllLoadedObjects)
-    {
-        foreach (var a in Loaded.ToArray()) a.Unload(unloadAllLoadedObjects);
-    }
+    /// <summary>Unloads every archive the current engine has loaded.</summary>
+    public static void UnloadAllArchives(bool unloadAllLoadedObjects) => Registry.UnloadAll(unloadAllLoadedObjects);
 
     /// <summary>Entry paths of every asset, in ordinal order.</summary>
     public IReadOnlyList<string> GetAllAssetNames() => _index.Paths;
@@ -133,7 +131,8 @@ public sealed class ContentArchive : EngineObject
         }
         _sprites.Clear();
         _assets.Clear();
-        Loaded.Remove(this);
+        _registry?.Remove(this);
+        _registry = null;
         MarkDestroyed();
     }
 
@@ -186,8 +185,8 @@ public sealed class ContentArchive : EngineObject
         public ContentArchive? Publish()
         {
             if (_zip is null) return null;
-            var archive = new ContentArchive(_name, _zip);
-            Loaded.Add(archive);
+            var archive = new ContentArchive(_name, _zip) { _registry = Registry };
+            archive._registry.Add(archive);
             return archive;
         }
     }

@@ -23,21 +23,24 @@ public sealed class Engine : IDisposable
     private static readonly Predicate<SceneComponent> ComponentGone = static c => c.IsDestroyed;
     private static readonly Predicate<SceneObject> ObjectGone = static o => o.IsDestroyed;
 
-    public Engine(IPlatformBackend backend)
+    /// <param name="log">Where this engine's log lines go; a new console sink when none is given.</param>
+    public Engine(IPlatformBackend backend, LogSink? log = null)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Log = log ?? new LogSink();
         Time = new GameTime();
         Input = new InputSystem();
         Tasks = new TaskScheduler(this);
         Timers = new TimerService(this);
         Scenes = new SceneManager(this);
         Services = new EngineServices(this);
+        Random = new RandomGenerator();
         _current.Value = this;
     }
 
     /// <summary>A headless engine with a fixed frame time, for tests and tools.</summary>
-    public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f) =>
-        new(new HeadlessBackend(width, height, frameTime));
+    public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f, LogSink? log = null) =>
+        new(new HeadlessBackend(width, height, frameTime), log);
 
     public static Engine Current => _current.Value ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
     public static Engine? TryCurrent => _current.Value;
@@ -54,6 +57,10 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     /// <summary>Registries, managers and pools of this engine.</summary>
     public EngineServices Services { get; }
+    /// <summary>This engine's log; <see cref="EngineLog"/> writes to the current engine's.</summary>
+    public LogSink Log { get; }
+    /// <summary>This engine's random generator; <see cref="EngineRandom"/> reads the current engine's.</summary>
+    public RandomGenerator Random { get; }
     public bool IsRunning => !_quitRequested && !_disposed;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>

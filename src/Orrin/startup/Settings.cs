@@ -42,17 +42,28 @@ public sealed class Settings
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
     };
 
-    // Declared after the definitions: static initialisers run in text order.
-    private static Settings _current = new();
+    // Declared after the definitions: static initialisers run in text order. Settings never
+    // change once made, so the defaults can be shared by the whole process.
+    private static readonly Settings Defaults = new();
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly List<string> _problems = new();
 
-    /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
+    /// <summary>Settings where no engine is current: a tool's process sets them once (process-wide by nature).</summary>
+    public static Settings Detached
+    {
+        get => _detached;
+        set => _detached = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static Settings _detached = Defaults;
+
+    /// <summary>The current engine's settings (set once at its start-up); <see cref="Detached"/> where
+    /// none were given or no engine is current.</summary>
     public static Settings Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.Engine.TryCurrent?.Services.Find<Settings>() ?? _detached;
+        set => Engine.Engine.Current.Services.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public Settings() : this(Array.Empty<string>(), _ => null) { }

@@ -267,7 +267,7 @@ public class StepTaskTests : EngineTest
     }
 }
 
-public class EngineRandomTests
+public class EngineRandomTests : EngineTest
 {
     [Fact]
     public void SeedAndStateRestoreReplayTheSequence()

@@ -13,8 +13,6 @@ namespace Orrin.Tests.Scripting;
 public sealed class DemoClientTests : HeadlessTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("orrin-demo").FullName;
-    private readonly Settings _saved = Settings.Current;
-    private readonly IScriptStarter? _savedStarter = Main.ScriptStarter;
     private readonly ContentServer _server;
     private readonly FileMD5 _manifest;
 
@@ -45,8 +43,6 @@ public sealed class DemoClientTests : HeadlessTest
     {
         base.Dispose();
         _server.Dispose();
-        Settings.Current = _saved;
-        Main.ScriptStarter = _savedStarter;
         Directory.Delete(_root, true);
     }
 

@@ -6,7 +6,6 @@ namespace Orrin.Tests.Scripting;
 /// <summary>The hot-fix test screen against a loopback server.</summary>
 public sealed class DownLoadTests : HeadlessTest
 {
-    private readonly Settings _saved = Settings.Current;
     private readonly string _dataDir = Directory.CreateTempSubdirectory("orrin-hotfix").FullName;
     private readonly TestHttpServer _server = new();
 
@@ -20,7 +19,6 @@ public sealed class DownLoadTests : HeadlessTest
     {
         base.Dispose();
         _server.Dispose();
-        Settings.Current = _saved;
         Directory.Delete(_dataDir, true);
     }
 
