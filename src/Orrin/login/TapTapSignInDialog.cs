@@ -38,7 +38,7 @@ public sealed class TapTapSignInDialog : SceneComponent
         var shade = UiFactory.Image(root, "Shade", new Color(0f, 0f, 0f, 0.6f), raycastTarget: true);
         shade.Rect.SetStretch();
         var panel = UiFactory.Image(root, "Panel", UiFactory.PanelColor, raycastTarget: true);
-        panel.Rect.SetPlacement(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
+        panel.Rect.SetPlacement(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1080));
         var list = UiFactory.VerticalList(panel.SceneObject, "Rows", spacing: 18f, padding: 40f);
         list.SceneObject.GetComponent<UIRect>()!.SetStretch();
 
