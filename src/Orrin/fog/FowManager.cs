@@ -67,6 +67,7 @@ public sealed class FowManager : SceneComponent
     /// <summary>The viewer's tile {x, y}.</summary>
     public int[] GetPos(FowViewer viewer)
     {
+        ArgumentNullException.ThrowIfNull(viewer);
         TileOf(viewer.Transform.Position, out int x, out int y);
         return new[] { x, y };
     }
