@@ -34,12 +34,13 @@ public sealed class Settings
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
     public static readonly Definition TapTapServerUrlDef = new("taptap-server-url", "", false, "TapTap login server URL");
+    public static readonly Definition TapTapLoginSdkDef = new("taptap-login-sdk", "none", false, "TapTap sign-in: none (no platform SDK in this build) or desktop (development sign-in page)");
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
-        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
+        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef,
     };
 
     // Declared after the definitions: static initialisers run in text order. Settings never
@@ -114,6 +115,7 @@ public sealed class Settings
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
+    public string TapTapLoginSdk => Get(TapTapLoginSdkDef);
 
     /// <summary>Per-user persistent folder: the setting, else the user's local data folder.</summary>
     public string DataDir
