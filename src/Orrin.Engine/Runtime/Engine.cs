@@ -142,37 +142,12 @@ public sealed class Engine : IDisposable
         RunStartCalls();
         RunFixedSteps();
 
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Update && c.Started && c.IsActiveAndEnabled)
-            {
-                try { c.Update(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Update);
         Timers.Tick();
         Tasks.ResumeAll();
 
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled)
-            {
-                try { c.LateUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
-
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.OnGui && c.IsActiveAndEnabled)
-            {
-                try { c.OnGui(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.LateUpdate);
+        Dispatch(Phase.OnGui);
 
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.BeforeRender(e));
         try { Backend.Render(this); } catch (Exception ex) when (ex is not HeadlessModeException) { EngineLog.Exception(ex); }
@@ -207,15 +182,7 @@ public sealed class Engine : IDisposable
         {
             _fixedAccumulator -= step;
             Time.InFixedStep = true;
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled)
-                {
-                    try { c.FixedUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
-                }
-            }
+            Dispatch(Phase.FixedUpdate);
             Time.InFixedStep = false;
         }
     }
@@ -225,28 +192,52 @@ public sealed class Engine : IDisposable
         bool focus = Backend.HasFocus;
         if (focus == _hadFocus) return;
         _hadFocus = focus;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Focus && c.IsActiveAndEnabled)
-            {
-                try { c.OnApplicationFocus(focus); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Focus, focus);
     }
 
     /// <summary>Tells every component the application paused or resumed (minimised, suspended).</summary>
-    public void NotifyPause(bool paused)
+    public void NotifyPause(bool paused) => Dispatch(Phase.Pause, paused);
+
+    /// <summary>The per-component calls of the frame that go to every component that wants them.</summary>
+    private enum Phase { Update, LateUpdate, FixedUpdate, OnGui, Focus, Pause, Quit }
+
+    /// <summary>
+    /// Calls one phase on every component registered when it begins (components added during the
+    /// call wait for the next one) that overrides it and may receive it: the update phases only
+    /// after the start call, quit for every component not destroyed, the rest while active and
+    /// enabled. An exception is logged and the next component is called.
+    /// </summary>
+    private void Dispatch(Phase phase, bool flag = false)
     {
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Mask.Pause && c.IsActiveAndEnabled)
+            bool wanted = phase switch
             {
-                try { c.OnApplicationPause(paused); } catch (Exception ex) { EngineLog.Exception(ex); }
+                Phase.Update => c.Mask.Update && c.Started && c.IsActiveAndEnabled,
+                Phase.LateUpdate => c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled,
+                Phase.FixedUpdate => c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled,
+                Phase.OnGui => c.Mask.OnGui && c.IsActiveAndEnabled,
+                Phase.Focus => c.Mask.Focus && c.IsActiveAndEnabled,
+                Phase.Pause => c.Mask.Pause && c.IsActiveAndEnabled,
+                _ => c.Mask.Quit && !c.IsDestroyed,
+            };
+            if (!wanted) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.Update(); break;
+                    case Phase.LateUpdate: c.LateUpdate(); break;
+                    case Phase.FixedUpdate: c.FixedUpdate(); break;
+                    case Phase.OnGui: c.OnGui(); break;
+                    case Phase.Focus: c.OnApplicationFocus(flag); break;
+                    case Phase.Pause: c.OnApplicationPause(flag); break;
+                    default: c.OnApplicationQuit(); break;
+                }
             }
+            catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
 
@@ -280,15 +271,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _current.Value = this;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Quit && !c.IsDestroyed)
-            {
-                try { c.OnApplicationQuit(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Quit);
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i].Transform.Parent is null) EngineObject.Destroy(_objects[i]);
         FlushDestroyed();
