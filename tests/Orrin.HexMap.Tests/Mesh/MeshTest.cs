@@ -32,6 +32,14 @@ public abstract class MeshTest : HexMapTest
     protected static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-5f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    /// <summary>Texture coordinates compared to float rounding (0.8 − 0.6 is not exactly 0.2).</summary>
+    protected static void AssertUvs(IEnumerable<Vector2> expected, IEnumerable<Vector2> actual)
+    {
+        Vector2[] e = expected.ToArray(), a = actual.ToArray();
+        Assert.True(e.Length == a.Length && e.Zip(a).All(p => Vector2.Distance(p.First, p.Second) < 1e-5f),
+            $"expected [{string.Join(", ", e)}], got [{string.Join(", ", a)}]");
+    }
+
     /// <summary>
     /// Saves the map, lets <paramref name="patch"/> change the cell records the way a file from
     /// elsewhere may hold them (no setter rules), and loads it back.
