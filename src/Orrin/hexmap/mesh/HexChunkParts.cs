@@ -23,11 +23,15 @@ public static class HexChunkParts
 
     private static HexMesh AddMesh(SceneObject parent, string name, bool cellData, bool uv, bool uv2, bool collider = false)
     {
-        var mesh = parent.CreateChild(name).AddComponent<HexMesh>();
+        // Configured while inactive, so the engine side sees the final flags when the mesh is created.
+        SceneObject child = parent.CreateChild(name);
+        child.SetActive(false);
+        var mesh = child.AddComponent<HexMesh>();
         mesh.useCellData = cellData;
         mesh.useUVCoordinates = uv;
         mesh.useUV2Coordinates = uv2;
         mesh.useCollider = collider;
+        child.SetActive(true);
         return mesh;
     }
 
