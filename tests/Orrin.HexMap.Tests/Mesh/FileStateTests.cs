@@ -131,4 +131,29 @@ public class FileStateTests : MeshTest
         Assert.DoesNotContain(Placed(), p => p.Item1.StartsWith("Special"));
         if (withRiver) Assert.NotEmpty(Rivers(west).TrianglesOf(Same(west)));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AnyPairOfRiverEdgesWithRoadsOnEveryEdgeDraws(int waterLevel)
+    {
+        HexCell cell = grid.GetCell(4, 5);
+        var ends = new HexDirection?[] { null, NE, E, SE, SW, W, NW };
+        foreach (HexDirection? incoming in ends)
+        foreach (HexDirection? outgoing in ends)
+        {
+            ReloadWithRecords(grid, records =>
+            {
+                records.SetRiver(cell, CellRecords.Incoming, incoming);
+                records.SetRiver(cell, CellRecords.Outgoing, outgoing);
+                records.Set(cell, CellRecords.Roads, 0x3F);
+                records.Set(cell, CellRecords.Walled, 1);
+                records.Set(cell, CellRecords.Water, waterLevel);
+                records.Set(cell, CellRecords.Elevation, 127 + 1);
+            });
+            RebuildAll();
+            if (waterLevel > 1) Assert.NotEmpty(Water(cell).Vertices); // the only lake cell
+            else Assert.Equal(incoming is not null || outgoing is not null, Rivers(cell).TrianglesOf(Same(cell)).Any());
+        }
+    }
 }
