@@ -34,13 +34,14 @@ public sealed class Settings
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
     public static readonly Definition TapTapServerUrlDef = new("taptap-server-url", "", false, "TapTap login server URL");
+    public static readonly Definition DevelopmentDef = new("development", ClientInfo.IsDevelopmentBuild ? "true" : "false", false, "offer the development screens and components (true or false; default true in development builds)");
     public static readonly Definition TapTapLoginSdkDef = new("taptap-login-sdk", "none", false, "TapTap sign-in: none (no platform SDK in this build) or desktop (development sign-in page)");
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
-        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef,
+        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
     // Declared after the definitions: static initialisers run in text order. Settings never
@@ -115,6 +116,14 @@ public sealed class Settings
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
+
+    /// <summary>Whether the development screens and components (the hot-fix test, which runs fetched code) are offered.</summary>
+    public bool Development => Get(DevelopmentDef) switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        var other => throw new FormatException($"Setting --development must be true or false, not \"{other}\"."),
+    };
     public string TapTapLoginSdk => Get(TapTapLoginSdkDef);
 
     /// <summary>Per-user persistent folder: the setting, else the user's local data folder.</summary>
@@ -153,7 +162,7 @@ public sealed class Settings
         if (_problems.Count > 0) return _problems[0];
         try
         {
-            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds;
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";

@@ -26,7 +26,8 @@ public sealed class DemoClientTests : HeadlessTest
             .With(Settings.DataDirDef, Path.Combine(_root, "data"))
             .With(Settings.PackagedDirDef, packaged)
             .With(Settings.ResourceHostDef, "127.0.0.1:" + _server.Port)
-            .With(Settings.RequestStallSecondsDef, "20");
+            .With(Settings.RequestStallSecondsDef, "20")
+            .With(Settings.DevelopmentDef, "true"); // the hot-fix screen is a development screen, in any build
         UiSystem.Attach(Engine);
         Engine.Scenes.Register(StartScene.Name, StartScene.Build);
         Main.ScriptStarter = LuaMgr.Starter; // the client's own hand-over, whatever another test left
