@@ -61,7 +61,7 @@ public sealed class ServeCommand : IToolCommand
         {
             server.Start();
         }
-        catch (System.Net.Sockets.SocketException ex)
+        catch (IOException ex)
         {
             error.WriteLine($"orrin-tools serve: cannot listen on 127.0.0.1:{port}: {ex.Message}");
             return 1;
