@@ -81,6 +81,23 @@ public static class EngineLog
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
     }
 
+    /// <summary>Writes a line to the console and the log file without announcing it to the
+    /// subscribers: for a record already captured elsewhere, so it is not captured twice. A write
+    /// that fails is dropped.</summary>
+    public static void Echo(LogKind kind, string message)
+    {
+        string line = (kind == LogKind.Log ? "" : "[" + kind.ToString().ToLowerInvariant() + "] ") + message;
+        lock (Gate)
+        {
+            try
+            {
+                if (WriteToConsole) (kind == LogKind.Log ? Console.Out : Console.Error).WriteLine(line);
+                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
+    }
+
     private static void Write(LogKind kind, string message, string? stackTrace)
     {
         stackTrace ??= kind is LogKind.Error or LogKind.Assert ? new StackTrace(2, true).ToString() : "";
