@@ -36,6 +36,7 @@ internal static class FileReceiver
         var hasher = md5 is null ? Task.CompletedTask : Task.Run(() => HashAllAsync(md5, toHash.Reader, free.Writer, stop.Token));
         bool complete = false;
         long total = 0;
+        Exception? broken = null;
         try
         {
             while (true)
@@ -43,7 +44,7 @@ internal static class FileReceiver
                 Chunk chunk;
                 try { chunk = await free.Reader.ReadAsync(token); }
                 catch (ChannelClosedException) { break; } // the writer failed; awaiting it below throws its error
-                chunk.Count = await FillAsync(body, chunk.Buffer, received, token);
+                (chunk.Count, broken) = await FillAsync(body, chunk.Buffer, received, token);
                 total += chunk.Count;
                 if (limit is { } max && total > max)
                 {
@@ -58,13 +59,15 @@ internal static class FileReceiver
                 chunk.Users = md5 is null ? 1 : 2;
                 toWrite.Writer.TryWrite(chunk);
                 if (md5 is not null) toHash.Writer.TryWrite(chunk);
-                if (chunk.Count < ChunkSize) break;
+                if (chunk.Count < ChunkSize || broken is not null) break;
             }
             toWrite.Writer.TryComplete();
             toHash.Writer.TryComplete();
             await writer;
             await hasher;
             complete = true;
+            // Every byte that arrived before the connection broke is in the file (a later attempt may resume after it).
+            if (broken is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(broken);
         }
         finally
         {
@@ -136,18 +139,26 @@ internal static class FileReceiver
         }
     }
 
-    /// <summary>Reads until the chunk is full or the body ends; returns the bytes read.</summary>
-    private static async Task<int> FillAsync(Stream body, byte[] buffer, Action<int> received, CancellationToken token)
+    /// <summary>Reads until the chunk is full or the body ends; returns the bytes read, and the
+    /// failure that ended the reading early, if any (the bytes before it still count).</summary>
+    private static async Task<(int Filled, Exception? Broken)> FillAsync(Stream body, byte[] buffer, Action<int> received, CancellationToken token)
     {
         int filled = 0;
-        while (filled < ChunkSize)
+        try
         {
-            int n = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), token);
-            if (n == 0) break;
-            filled += n;
-            received(n);
+            while (filled < ChunkSize)
+            {
+                int n = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), token);
+                if (n == 0) break;
+                filled += n;
+                received(n);
+            }
         }
-        return filled;
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or HttpRequestException)
+        {
+            return (filled, ex);
+        }
+        return (filled, null);
     }
 
     /// <summary>Writes the chunks in order and flushes the written part to the disk in the

@@ -71,7 +71,7 @@ public sealed partial class ResourcesUpdator
                 bool retryWhole = held > 0 && (get.Result is WebRequestResult.DataProcessingError or WebRequestResult.ProtocolError || (failure is not null && get.Result == WebRequestResult.Success));
                 if (failure is null)
                 {
-                    PartialDownload.Forget(temp);
+                    // The record stays until the batch is in place: a discarded batch keeps the file for next time.
                     done = true;
                 }
                 else if (retryWhole && attempt == 0)
