@@ -168,11 +168,14 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         if (progress >= 1f) EngineLog.Log("更新完成！");
     }
 
-    /// <summary>A sent GET with the stall limit of the settings.</summary>
+    /// <summary>A request with the time limits of the settings: stall, overall deadline, rate floor.</summary>
     private static WebRequest NewRequest(string url, string method = "GET")
     {
         var r = method == "HEAD" ? WebRequest.Head(url) : WebRequest.Get(url);
-        r.StallTimeout = TimeSpan.FromSeconds(Settings.Current.RequestStallSeconds);
+        var settings = Settings.Current;
+        r.StallTimeout = TimeSpan.FromSeconds(settings.RequestStallSeconds);
+        r.Deadline = TimeSpan.FromSeconds(settings.RequestDeadlineSeconds);
+        r.MinBytesPerSecond = settings.RequestRateFloor;
         return r;
     }
 
