@@ -148,7 +148,7 @@ public sealed class ContentServer : IDisposable
         if (Override?.Invoke(request) is { } canned)
         {
             await FaultInjection.WriteAsync(context, canned);
-            Served(request, canned.Status, canned.Body.Length);
+            Served(request, canned.Status, canned.Body.Length, " [injected]");
             return;
         }
         await next(context);
@@ -199,8 +199,8 @@ public sealed class ContentServer : IDisposable
 
     private static bool IsGetOrHead(HttpContext context) => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method);
 
-    private void Served(ServedRequest r, int status, long bytes) =>
-        RequestServed?.Invoke($"{r.Method} {r.Path} -> {status} ({bytes} bytes)");
+    private void Served(ServedRequest r, int status, long bytes, string note = "") =>
+        RequestServed?.Invoke($"{r.Method} {r.Path} -> {status} ({bytes} bytes){note}");
 
     /// <summary>The file for a request path, or none when it is outside the folder or missing.</summary>
     internal string? Resolve(string path)
