@@ -356,7 +356,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     {
         var inner = ex;
         while (inner.InnerException is not null) inner = inner.InnerException;
-        return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
+        return ReferenceEquals(inner, ex) || ex.Message.Contains(inner.Message, StringComparison.Ordinal) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
 
     private static void TryDelete(string path)
