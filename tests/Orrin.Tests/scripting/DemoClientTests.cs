@@ -90,7 +90,12 @@ public sealed class DemoClientTests : HeadlessTest
 
         Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
         var entries = Live("MenuCanvas").Find("Menu/Entries")!;
+#if DEBUG
         Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接" }, ButtonTexts(entries));
+#else
+        // The hot-fix screen is a development scene: Release builds have no entry for it.
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "网络连接" }, ButtonTexts(entries));
+#endif
         Assert.Empty(Lines(LogKind.Exception));
     }
 
@@ -142,7 +147,11 @@ public sealed class DemoClientTests : HeadlessTest
         Assert.Equal(before + 1, ScriptFrames);
     }
 
+#if DEBUG
     [Fact]
+#else
+    [Fact(Skip = "the hot-fix screen is a development scene, left out of Release builds")]
+#endif
     public void The_hot_fix_screen_is_a_scene_of_its_own_and_the_main_host_survives_the_trip()
     {
         Engine.Scenes.Load(StartScene.Name);

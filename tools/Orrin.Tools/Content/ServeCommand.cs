@@ -12,7 +12,8 @@ public sealed class ServeCommand : IToolCommand
 
         Serves the files of DIR (a folder written by "orrin-tools build") at
         http://127.0.0.1:N{ContentServer.DefaultPrefix}<file>, the layout the client downloads from.
-        GET and HEAD are answered with Content-Length; the query ("?timestamp=...") is ignored;
+        GET and HEAD are answered as a static web server does (Content-Length, ETag,
+        Last-Modified, Range and If-Range); the query ("?timestamp=...") is ignored;
         nothing outside DIR is ever served. --port defaults to {ContentServer.DefaultPort} (0 picks a free port).
         --hotfix serves one more file (a hot-fix script archive) at --hotfix-path.
         Every request is printed unless --quiet. Stop with Ctrl+C.
