@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
 
 namespace Orrin.Tools.Content;
 
@@ -88,9 +87,9 @@ public sealed class ContentServer : IDisposable
     public ContentServer Start()
     {
         if (_app is not null) throw new InvalidOperationException("The server is already running.");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _root });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, RequestedPort));
+        // No configuration sources: nothing in the served folder or the environment reconfigures the server.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, RequestedPort));
         var app = builder.Build();
         app.Use(LogAndInject);
         app.Use(ServeMapped);
