@@ -70,11 +70,10 @@ public sealed class ServeCommand : IToolCommand
         output.WriteLine($"Serving {Path.GetFullPath(root)} at {server.DownloadUrl}/  (Ctrl+C stops)");
         if (hotfix is not null) output.WriteLine($"Hot-fix archive at {server.RootUrl.TrimEnd('/')}{hotfixPath}");
         using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-        Console.CancelKeyPress += onCancel;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Ctrl+C and a termination request both stop the server cleanly.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         stop.Wait();
-        Console.CancelKeyPress -= onCancel;
         output.WriteLine("Stopped.");
         return 0;
     }
