@@ -238,9 +238,10 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         Interlocked.Exchange(ref _received, 0);
         await using (var body = await response.Content.ReadAsStreamAsync(token))
         {
-            // An error page is kept in memory for the caller to read, bounded; it never lands in the download file.
-            if (failed) await CopyToMemoryAsync(body, Math.Min(length ?? ErrorPageLimit, ErrorPageLimit), progress, token, ErrorPageLimit);
-            else await CopyBodyAsync(body, DownloadPath, length, appendAt, progress, token);
+            // The error page of a download is kept in memory for the caller to read, its head only; it
+            // never lands in the download file.
+            if (failed && DownloadPath is not null) await CopyToMemoryAsync(body, Math.Min(length ?? ErrorPageLimit, ErrorPageLimit), progress, token, ErrorPageLimit);
+            else await CopyBodyAsync(body, failed ? null : DownloadPath, length, appendAt, progress, token);
         }
         Finish(failed ? WebRequestResult.ProtocolError : WebRequestResult.Success, failed ? StatusText(response) : "");
     }
@@ -381,5 +382,4 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         Error = error;
         _finished = true; // volatile: every result field above is visible before this
     }
-
 }
