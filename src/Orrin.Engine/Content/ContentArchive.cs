@@ -159,6 +159,12 @@ public sealed class ContentArchive : EngineObject
                 stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, FileOptions.RandomAccess);
                 return new Prepare(name, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
             }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Expected before the first copy of the content (the loading screen asks early).
+                EngineLog.Log($"Content archive \"{path}\" not found (expected on a first launch, before the content is copied)");
+                return new Prepare(name, null);
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
                 stream?.Dispose();

@@ -73,6 +73,23 @@ public sealed class LogSink
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
     }
 
+    /// <summary>Writes a line to the console and the log file without announcing it to the
+    /// subscribers: for a record already captured elsewhere, so it is not captured twice. A write
+    /// that fails is dropped.</summary>
+    public void Echo(LogKind kind, string message)
+    {
+        string line = (kind == LogKind.Log ? "" : "[" + kind.ToString().ToLowerInvariant() + "] ") + message;
+        lock (_gate)
+        {
+            try
+            {
+                if (WriteToConsole) (kind == LogKind.Log ? Console.Out : Console.Error).WriteLine(line);
+                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
+    }
+
     /// <summary>Writes one line; a null stack trace of an error or assert line is taken from the caller.</summary>
     internal void Write(LogKind kind, string message, string? stackTrace, int skipFrames = 2)
     {

@@ -30,6 +30,11 @@ public sealed class Settings
     public static readonly Definition GameServerPortDef = new("game-server-port", "10200", false, "game server port");
     public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
+    public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
+    public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over a whole stall period fails (0: no floor)");
+    public static readonly Definition ManifestMaxBytesDef = new("manifest-max-bytes", "16777216", false, "a remote manifest larger than this is refused");
+    public static readonly Definition ManifestMaxRecordsDef = new("manifest-max-records", "100000", false, "a remote manifest with more file records than this is refused");
+    public static readonly Definition LogManifestsDef = new("log-manifests", "0", false, "1 writes the whole text of the manifests to the log");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
@@ -41,6 +46,7 @@ public sealed class Settings
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
+        RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -113,6 +119,11 @@ public sealed class Settings
     public int GameServerPort => GetInt(GameServerPortDef, 1);
     public string HotfixUrl => Get(HotfixUrlDef);
     public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
+    public double RequestDeadlineSeconds => GetInt(RequestDeadlineSecondsDef, 1);
+    public int RequestRateFloor => GetInt(RequestRateFloorDef, 0);
+    public int ManifestMaxBytes => GetInt(ManifestMaxBytesDef, 1);
+    public int ManifestMaxRecords => GetInt(ManifestMaxRecordsDef, 1);
+    public bool LogManifests => Get(LogManifestsDef) == "1";
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
@@ -163,6 +174,7 @@ public sealed class Settings
         try
         {
             _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
+            _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
