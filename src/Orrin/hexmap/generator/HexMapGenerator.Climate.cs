@@ -4,20 +4,31 @@ public sealed partial class HexMapGenerator
 {
     private const int ClimateCycles = 40;
 
-    private List<ClimateData> climate = new();
-    private List<ClimateData> nextClimate = new();
+    private ClimateData[] climate = Array.Empty<ClimateData>();
+    private ClimateData[] nextClimate = Array.Empty<ClimateData>();
+
+    // What the cycles read of each cell, copied into flat arrays once: forty passes over the
+    // cell objects themselves would be bound by memory on large maps. Heights do not change
+    // while the climate evolves.
+    private int[] climateViewElevations = Array.Empty<int>();
+    private bool[] climateUnderwater = Array.Empty<bool>();
+    private int[] climateNeighbors = Array.Empty<int>(); // six per cell, -1 for none
 
     private void CreateClimate()
     {
-        climate.Clear();
-        nextClimate.Clear();
-        ClimateData initialData = new() { moisture = startingMoisture };
-        ClimateData clearData = default;
+        EnsureClimateCapacity();
+        HexGrid g = grid!;
         for (int i = 0; i < cellCount; i++)
         {
-            climate.Add(initialData);
-            nextClimate.Add(clearData);
+            HexCell cell = g.GetCell(i);
+            climateViewElevations[i] = cell.ViewElevation;
+            climateUnderwater[i] = cell.IsUnderwater;
+            for (int d = 0; d < 6; d++) climateNeighbors[i * 6 + d] = cell.GetNeighbor((HexDirection)d)?.Index ?? -1;
         }
+
+        ClimateData initialData = new() { moisture = startingMoisture };
+        Array.Fill(climate, initialData, 0, cellCount);
+        Array.Clear(nextClimate, 0, cellCount);
 
         for (int cycle = 0; cycle < ClimateCycles; cycle++)
         {
@@ -30,16 +41,26 @@ public sealed partial class HexMapGenerator
     internal void UseUniformClimate(float moisture)
     {
         cellCount = grid!.CellCount;
-        climate.Clear();
-        for (int i = 0; i < cellCount; i++) climate.Add(new ClimateData { moisture = moisture });
+        EnsureClimateCapacity();
+        Array.Fill(climate, new ClimateData { moisture = moisture }, 0, cellCount);
+    }
+
+    private void EnsureClimateCapacity()
+    {
+        if (climate.Length >= cellCount) return;
+        climate = new ClimateData[cellCount];
+        nextClimate = new ClimateData[cellCount];
+        climateViewElevations = new int[cellCount];
+        climateUnderwater = new bool[cellCount];
+        climateNeighbors = new int[cellCount * 6];
     }
 
     private void EvolveClimate(int cellIndex)
     {
-        HexCell cell = grid!.GetCell(cellIndex);
         ClimateData cellClimate = climate[cellIndex];
+        int viewElevation = climateViewElevations[cellIndex];
 
-        if (cell.IsUnderwater)
+        if (climateUnderwater[cellIndex])
         {
             cellClimate.moisture = 1f;
             cellClimate.clouds += evaporationFactor;
@@ -56,7 +77,7 @@ public sealed partial class HexMapGenerator
         cellClimate.moisture += precipitation;
 
         // Higher land holds fewer clouds: the surplus rains down here.
-        float cloudMaximum = 1f - cell.ViewElevation / (elevationMaximum + 1f);
+        float cloudMaximum = 1f - viewElevation / (elevationMaximum + 1f);
         if (cellClimate.clouds > cloudMaximum)
         {
             cellClimate.moisture += cellClimate.clouds - cloudMaximum;
@@ -67,14 +88,14 @@ public sealed partial class HexMapGenerator
         float cloudDispersal = cellClimate.clouds * (1f / (5f + windStrength));
         float runoff = cellClimate.moisture * runoffFactor * (1f / 6f);
         float seepage = cellClimate.moisture * seepageFactor * (1f / 6f);
-        for (HexDirection d = HexDirection.NE; d <= HexDirection.NW; d++)
+        for (int d = 0; d < 6; d++)
         {
-            HexCell? neighbor = cell.GetNeighbor(d);
-            if (neighbor is null) continue;
-            ClimateData neighborClimate = nextClimate[neighbor.Index];
-            neighborClimate.clouds += d == mainDispersalDirection ? cloudDispersal * windStrength : cloudDispersal;
+            int neighbor = climateNeighbors[cellIndex * 6 + d];
+            if (neighbor < 0) continue;
+            ref ClimateData neighborClimate = ref nextClimate[neighbor];
+            neighborClimate.clouds += (HexDirection)d == mainDispersalDirection ? cloudDispersal * windStrength : cloudDispersal;
 
-            int elevationDelta = neighbor.ViewElevation - cell.ViewElevation;
+            int elevationDelta = climateViewElevations[neighbor] - viewElevation;
             if (elevationDelta < 0)
             {
                 cellClimate.moisture -= runoff;
@@ -85,13 +106,11 @@ public sealed partial class HexMapGenerator
                 cellClimate.moisture -= seepage;
                 neighborClimate.moisture += seepage;
             }
-            nextClimate[neighbor.Index] = neighborClimate;
         }
 
-        ClimateData nextCellClimate = nextClimate[cellIndex];
+        ref ClimateData nextCellClimate = ref nextClimate[cellIndex];
         nextCellClimate.moisture += cellClimate.moisture;
         if (nextCellClimate.moisture > 1f) nextCellClimate.moisture = 1f;
-        nextClimate[cellIndex] = nextCellClimate;
         climate[cellIndex] = default;
     }
 }

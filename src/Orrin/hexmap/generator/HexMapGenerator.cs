@@ -82,23 +82,30 @@ public sealed partial class HexMapGenerator : SceneComponent
             // A refused size keeps the previous map as it stands: generating over it would destroy
             // a map nobody asked to replace. CreateMap has already logged why.
             if (grid is null || !grid.CreateMap(x, z, wrapping)) return;
-            cellCount = x * z;
-            searchFrontier ??= new HexCellPriorityQueue();
-            for (int i = 0; i < cellCount; i++) grid.GetCell(i).WaterLevel = waterLevel;
-
-            CreateRegions();
-            CreateLand();
-            ErodeLand();
-            CreateClimate();
-            CreateRivers();
-            SetTerrainType();
-
-            // The grid's own searches count their phases from zero.
-            for (int i = 0; i < cellCount; i++) grid.GetCell(i).SearchPhase = 0;
+            FillMap();
         }
         finally
         {
             EngineRandom.State = originalRandomState;
         }
+    }
+
+    /// <summary>Generates the terrain of the grid's freshly created map from the current random state.</summary>
+    internal void FillMap()
+    {
+        HexGrid g = grid!;
+        cellCount = g.CellCount;
+        searchFrontier ??= new HexCellPriorityQueue();
+        for (int i = 0; i < cellCount; i++) g.GetCell(i).WaterLevel = waterLevel;
+
+        CreateRegions();
+        CreateLand();
+        ErodeLand();
+        CreateClimate();
+        CreateRivers();
+        SetTerrainType();
+
+        // The grid's own searches count their phases from zero.
+        for (int i = 0; i < cellCount; i++) g.GetCell(i).SearchPhase = 0;
     }
 }
