@@ -125,6 +125,7 @@ public sealed class MapRenderToolTests : IDisposable
     [InlineData("missing", "File does not exist")]
     [InlineData("truncated", "damaged")]
     [InlineData("version 6", "Unknown map format 6")]
+    [InlineData("too large", "too large")]
     public void AMapThatCannotBeReadIsReportedAndLeavesTheImageAlone(string kind, string message)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ImagePath)!);
@@ -133,6 +134,7 @@ public sealed class MapRenderToolTests : IDisposable
         byte[] good = File.ReadAllBytes(MapPath);
         if (kind == "truncated") File.WriteAllBytes(input, good[..40]);
         if (kind == "version 6") File.WriteAllBytes(input, [6, 0, 0, 0, .. good[4..]]);
+        if (kind == "too large") File.WriteAllBytes(input, [5, 0, 0, 0, 0x20, 0x4E, 0, 0, 0x20, 0x4E, 0, 0, 0]); // 20000 × 20000
 
         var (code, _, error) = Tool("maps", "render", input, ImagePath);
 

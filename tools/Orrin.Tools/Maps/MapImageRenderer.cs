@@ -26,19 +26,16 @@ public static class MapImageRenderer
     private const float Margin = HexMetrics.outerRadius;
 
     /// <summary>Renders and writes the image; returns its size. The file appears only once complete.</summary>
-    public static (int Width, int Height) Render(HexGrid grid, int cellSize, string path)
+    public static (long Width, long Height) Render(HexGrid grid, int cellSize, string path)
     {
         float scale = cellSize / HexMetrics.innerDiameter;
-        float worldWidth = (grid.cellCountX + 0.5f) * HexMetrics.innerDiameter + 2f * Margin;
-        float worldHeight = (grid.cellCountZ - 1) * HexMetrics.outerRadius * 1.5f + 2f * HexMetrics.outerRadius + 2f * Margin;
-        int width = (int)MathF.Ceiling(worldWidth * scale), height = (int)MathF.Ceiling(worldHeight * scale);
-        if (width > MaximumImageSide || height > MaximumImageSide)
-            throw new ArgumentException($"a {width}×{height} image is too large (at most {MaximumImageSide} pixels a side): choose a smaller --cell-size");
+        var (width, height) = ImageSize(grid.cellCountX, grid.cellCountZ, cellSize);
+        CheckImageSize(width, height);
 
         int cellCountZ = grid.cellCountZ;
         SKPoint ToImage(Vector3 world) => ImagePoint(world, cellCountZ, cellSize);
 
-        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap((int)width, (int)height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(BackgroundColor);
@@ -109,6 +106,21 @@ public static class MapImageRenderer
 
         WriteAtomically(bitmap, path);
         return (width, height);
+    }
+
+    /// <summary>Pixel size of the image of a map of x × z cells.</summary>
+    public static (long Width, long Height) ImageSize(int cellCountX, int cellCountZ, int cellSize)
+    {
+        double scale = cellSize / HexMetrics.innerDiameter;
+        double worldWidth = (cellCountX + 0.5) * HexMetrics.innerDiameter + 2.0 * Margin;
+        double worldHeight = (cellCountZ - 1) * HexMetrics.outerRadius * 1.5 + 2.0 * HexMetrics.outerRadius + 2.0 * Margin;
+        return ((long)Math.Ceiling(worldWidth * scale), (long)Math.Ceiling(worldHeight * scale));
+    }
+
+    public static void CheckImageSize(long width, long height)
+    {
+        if (width > MaximumImageSide || height > MaximumImageSide)
+            throw new ArgumentException($"a {width}×{height} image is too large (at most {MaximumImageSide} pixels a side): choose a smaller --cell-size");
     }
 
     /// <summary>Where a grid-local position lands in the image of a map <paramref name="cellCountZ"/> rows high; north is up.</summary>

@@ -41,6 +41,13 @@ public sealed class MapsCommand : IToolCommand
             return 2;
         }
 
+        // A map too large to draw is refused before its cells are built.
+        if (ReadSize(mapPath) is var (sizeX, sizeZ))
+        {
+            var (imageWidth, imageHeight) = MapImageRenderer.ImageSize(sizeX, sizeZ, cellSize);
+            MapImageRenderer.CheckImageSize(imageWidth, imageHeight);
+        }
+
         var problems = new List<string>();
         GameEngine? previous = GameEngine.TryCurrent;
         int previousWrapSize = HexMetrics.wrapSize;
@@ -86,6 +93,18 @@ public sealed class MapsCommand : IToolCommand
             HexMetrics.wrapSize = previousWrapSize;
             previous?.MakeCurrent();
         }
+    }
+
+    /// <summary>The map size a file declares, or none when the file cannot say (loading then reports why).</summary>
+    private static (int X, int Z)? ReadSize(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var reader = new BinaryReader(File.OpenRead(path));
+        if (reader.BaseStream.Length < 12) return null;
+        int version = reader.ReadInt32();
+        if (version <= 0 || version > HexMapFile.mapFileVersion) return null;
+        int x = reader.ReadInt32(), z = reader.ReadInt32();
+        return x > 0 && z > 0 ? (x, z) : null;
     }
 
     /// <summary>The smallest grid; loading replaces it with the file's size.</summary>
