@@ -69,6 +69,8 @@ internal sealed class RequestWatch : IDisposable
         }
         if (_minBytesPerSecond == 0 || now - _windowStart < _window) return;
         long bytes = Interlocked.Read(ref _bytes);
+        // Nothing at all in the window is a stall, and the stall timer names it so.
+        if (bytes == _windowBytes && _stall is not null) return;
         double rate = (bytes - _windowBytes) / (now - _windowStart).TotalSeconds;
         if (rate < _minBytesPerSecond)
         {

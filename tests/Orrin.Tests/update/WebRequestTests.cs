@@ -198,8 +198,7 @@ public sealed class WebRequestTests : IDisposable
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var received = Task.Run(() => ReadOnePost(listener));
 
-        EngineLog.WriteToConsole = false;
-        var engine = Orrin.Engine.Engine.CreateHeadless();
+        var engine = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         try
         {
             int mainThread = Environment.CurrentManagedThreadId;
