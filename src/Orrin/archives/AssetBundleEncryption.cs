@@ -105,6 +105,7 @@ public sealed class AssetBundleEncryption : SceneComponent
             int body = (int)(fileLength - 2 * BlockSize);
             plainLength = body + tailLength;
             plain = pooled ? ArrayPool<byte>.Shared.Rent(plainLength) : GC.AllocateUninitializedArray<byte>(plainLength);
+            LargePageAdvice.Advise(plain, plainLength);
             Span<byte> nextChain = stackalloc byte[BlockSize];
             for (int done = 0; done < body;)
             {
