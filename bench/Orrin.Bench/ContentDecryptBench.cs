@@ -66,9 +66,11 @@ public sealed class ContentDecryptBench : IBenchmark
                 Add("openssl to a file", toFile);
 
                 double firstMemory = Child(path, "memory", null);
+                double firstLoaded = Child(path, "memory-library-loaded", null);
                 double firstFile = Child(path, "file", outFile);
                 File.Delete(outFile);
                 Add("first run, into memory", firstMemory);
+                Add("first run, into memory, AES loaded", firstLoaded);
                 Add("first run, to a file", firstFile);
 
                 double warmMemory = ToMemory(path);
@@ -80,6 +82,7 @@ public sealed class ContentDecryptBench : IBenchmark
                 Add("warm, DecryptAssetBundle (fresh array)", oneShot);
 
                 Ratio("first run, memory vs /dev/null", toNull / firstMemory);
+                Ratio("first run, AES loaded, memory", toNull / firstLoaded);
                 Ratio("first run, both to a file", toFile / firstFile);
                 Ratio("warm, memory vs /dev/null", toNull / warmMemory);
                 Ratio("warm, both to a file", toFile / warmFile);
@@ -142,6 +145,14 @@ public sealed class ContentDecryptBench : IBenchmark
 
     private static void RunChild(string path, string mode, string? outFile)
     {
+        // The process's cipher library loaded and set up first, as it is in the client once the
+        // update has checked a download: what is left is this code's own first-run cost.
+        if (mode == "memory-library-loaded")
+        {
+            using var aes = Aes.Create();
+            aes.Key = new byte[32];
+            aes.DecryptCbc(new byte[16], new byte[16], PaddingMode.None);
+        }
         double ms = mode == "file" ? ToFile(path, outFile!) : ToMemory(path);
         Console.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
     }
