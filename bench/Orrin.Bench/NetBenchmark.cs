@@ -8,8 +8,10 @@ namespace Orrin.Bench;
 
 /// <summary>
 /// Packets and payload megabytes per second through <see cref="TcpNetwork"/> to a loopback echo
-/// peer, for small and large payloads, each against a plain socket read/write loop moving the same
-/// frames in the same run; and the bytes allocated per packet once the pools are warm.
+/// peer, for small and large payloads, each against two plain socket loops moving the same frames
+/// with the same number in flight in the same run (one send call per frame, and every frame the
+/// window allows in one call); the client once more with Nagle's algorithm on; and the bytes
+/// allocated per packet once the pools are warm.
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
