@@ -100,8 +100,10 @@ public sealed class SendBatchingTests
         probe.ConnectAndWait(peer.Port);
         var server = peer.Accept();
 
-        // Far more than the socket buffers hold while the peer does not read: the send thread
-        // is blocked in the middle of the batch when the close comes.
+        // Far more than the (fixed, small) socket buffers hold while the peer does not read:
+        // the send thread is blocked in the middle of the batch when the close comes.
+        server.ReceiveBufferSize = 64 * 1024;
+        probe.Client.ClientSocket!.SendBufferSize = 64 * 1024;
         var frames = Enumerable.Range(0, 600).Select(i => Filled(i, i % 3 == 0 ? 65536 : 700)).ToList();
         foreach (var f in frames) probe.Client.SendMessageCopy(f);
         Thread.Sleep(50);
