@@ -45,6 +45,16 @@ public sealed class ContentArchive : EngineObject
         return prepared.Publish();
     }
 
+    /// <summary>Opens an archive over a seekable stream held in memory (used, not copied). The
+    /// archive owns the stream: it is disposed when the archive is unloaded, or at once when the
+    /// bytes are not an archive.</summary>
+    public static ContentArchive? LoadFromMemory(Stream memory, string name = "") =>
+        Prepare.FromStream(memory, name).Publish();
+
+    /// <summary>As <see cref="LoadFromMemory(Stream, string)"/>, opened on a worker thread.</summary>
+    public static ArchiveLoadRequest LoadFromMemoryAsync(Stream memory, string name = "") =>
+        new(() => Prepare.FromStream(memory, name));
+
     /// <summary>Opens an archive file on a worker thread; the request completes on a later frame.</summary>
     public static ArchiveLoadRequest LoadFromFileAsync(string path) =>
         new(() => Prepare.FromFile(path));
@@ -182,6 +192,21 @@ public sealed class ContentArchive : EngineObject
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
             {
+                EngineLog.Warning($"Cannot open content archive \"{name}\" from memory: {ex.Message}");
+                return new Prepare(name, null);
+            }
+        }
+
+        public static Prepare FromStream(Stream memory, string name)
+        {
+            try
+            {
+                ArgumentNullException.ThrowIfNull(memory);
+                return new Prepare(name, new ZipArchive(memory, ZipArchiveMode.Read, leaveOpen: false));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
+            {
+                memory?.Dispose();
                 EngineLog.Warning($"Cannot open content archive \"{name}\" from memory: {ex.Message}");
                 return new Prepare(name, null);
             }
