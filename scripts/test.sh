@@ -13,5 +13,6 @@ test_cmd=(dotnet test Orrin.slnx --no-build -c Debug "$@")
 if [ -n "${DISPLAY:-}" ]; then
   "${test_cmd[@]}"
 else
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
+  # A random first display number: two runs on one machine must not race for the same one.
+  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
 fi

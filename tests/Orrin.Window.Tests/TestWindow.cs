@@ -9,10 +9,9 @@ internal sealed class TestWindow : IDisposable
 {
     private TestWindow(int width, int height)
     {
-        EngineLog.WriteToConsole = false;
         // No display is a failure with raylib's reason, never a silent pass.
         Backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0 });
-        Engine = new Orrin.Engine.Engine(Backend);
+        Engine = new Orrin.Engine.Engine(Backend, new LogSink { WriteToConsole = false });
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
     }
 
