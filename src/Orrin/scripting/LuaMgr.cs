@@ -29,6 +29,7 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         env = new LuaEnv();
         env.DoString("CS.Orrin.Engine.EngineLog.Log('Main hello world')", "chunk");
         env.AddLoader(LuaLoader_AB);
+        env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + " of the archive \"lua\"";
         LuaBehaviour.SetLuaEnv(env);
         LuaExtern.SetLuaEnv(env);
         // Objects of the scene left behind are collected as a whole, not step by step.
@@ -36,7 +37,16 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         _scenes.SceneLoaded += CollectAfterSceneChange;
         DownLoadScene.RegisterForDevelopment(_scenes);
         var main = GetTextAsset("Main");
-        LuaExtern.Add(owner.SceneObject, main, "Main", true);
+        try
+        {
+            LuaExtern.Add(owner.SceneObject, main, "Main", true);
+        }
+        catch (Exception ex)
+        {
+            // The start-up driver's frame logs it; development runs also show it over the blank window.
+            ScriptErrors.Show(owner.Engine, "Main", ex);
+            throw;
+        }
         CheckHotUpdate.Inst().env = env;
     }
 
@@ -86,8 +96,15 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
     {
         var archive = PackageMgr.GetInstance().GetAssetBundle(Const.AB_TYPE_LUA);
         if (archive is null) return null;
+        string module = filename;
         filename = ScriptAssetName(filename);
-        return ScriptLoaders.WithoutByteOrderMark(archive.LoadAsset<TextAsset>(filename + ".lua.txt")?.Bytes);
+        var candidates = ScriptModuleNames.Candidates(archive.GetAllAssetNames(), module);
+        if (candidates.Count == 0) return null;
+        string path = candidates.Count == 1 ? candidates[0] : ScriptModuleNames.Choose(candidates, module);
+        if (candidates.Count > 1) Engine.Engine.Current.Services.Get<AmbiguousModuleWarnings>().WarnOnce(module, candidates, path);
+        // The chunk is named after the file, folders included, so errors point at it.
+        filename = ScriptModuleNames.ChunkNameOf(path);
+        return ScriptLoaders.WithoutByteOrderMark(archive.LoadAsset<TextAsset>(path)?.Bytes);
     }
 
     /// <summary>The name a module is stored under in the archive "lua".</summary>
