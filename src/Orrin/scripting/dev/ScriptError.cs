@@ -20,7 +20,7 @@ public sealed partial class ScriptError
     /// <summary>The Lua error text without the traceback ("Logic/Screens/Clicker:12: attempt to ...").</summary>
     public string Message { get; }
 
-    /// <summary>The script and line the message names ("Logic/Screens/Clicker:12"), or empty.</summary>
+    /// <summary>The first script and line the message names ("Logic/Screens/Clicker:12"), or empty.</summary>
     public string Location { get; }
 
     public string Traceback { get; }
@@ -48,6 +48,6 @@ public sealed partial class ScriptError
         return m.Success ? m.Groups[1].Value : "";
     }
 
-    [GeneratedRegex(@"^([^\s:][^:\n]*:\d+):")]
+    [GeneratedRegex(@"([A-Za-z0-9_./\-]+:\d+):")]
     private static partial Regex LocationPattern();
 }
