@@ -26,6 +26,8 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         EngineLog.Log("InitLua!");
+        // The console answers its key from now on, even when the main script fails below.
+        if (DevelopmentTools.Enabled) owner.Engine.Services.Get(e => new ScriptConsole(e));
         env = new LuaEnv();
         env.DoString("CS.Orrin.Engine.EngineLog.Log('Main hello world')", "chunk");
         env.AddLoader(LuaLoader_AB);

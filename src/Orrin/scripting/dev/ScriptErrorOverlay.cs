@@ -77,13 +77,14 @@ public sealed class ScriptErrorOverlay
         var root = _canvas.SceneObject;
         root.KeepAcrossScenes();
         var panel = UiFactory.Image(root, "Panel", PanelColor, true);
-        panel.Rect.SetStretch(24, 24, 24, 820);
+        // The top half of the screen (956 units high); the console takes the bottom half.
+        panel.Rect.SetStretch(24, 24, 24, 940);
         var p = panel.SceneObject;
-        _title = Label(p, "Title", 44, TitleColor, 24, 16, 24, 990);
-        _location = Label(p, "Location", 32, TextColor, 24, 84, 24, 930);
-        _message = Label(p, "Message", 34, TextColor, 24, 140, 24, 760);
+        _title = Label(p, "Title", 44, TitleColor, 24, 16, 24, 870);
+        _location = Label(p, "Location", 32, TextColor, 24, 84, 24, 810);
+        _message = Label(p, "Message", 34, TextColor, 24, 140, 24, 640);
         _traceback = Label(p, "Traceback", 24, TraceColor, 24, 330, 24, 110);
-        _count = Label(p, "Count", 30, TitleColor, 24, 990, 420, 20);
+        _count = Label(p, "Count", 30, TitleColor, 24, 870, 420, 20);
         var dismiss = UiFactory.Button(p, "Dismiss", "Dismiss", 32);
         dismiss.Rect.SetPlacement(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -16), new Vector2(260, 76));
         dismiss.Clicked += Dismiss;
