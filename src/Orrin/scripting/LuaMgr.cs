@@ -30,15 +30,32 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         if (DevelopmentTools.Enabled) owner.Engine.Services.Get(e => new ScriptConsole(e));
         env = new LuaEnv();
         env.DoString("CS.Orrin.Engine.EngineLog.Log('Main hello world')", "chunk");
-        env.AddLoader(LuaLoader_AB);
-        env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + " of the archive \"lua\"";
+        // Live reload (development only): the scripts come from a source folder instead of the archive.
+        var folder = DevelopmentTools.Enabled ? owner.Engine.Services.Find<DevScriptFolder>() : null;
+        if (folder is not null)
+        {
+            env.AddLoader(folder.Load);
+            env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + $" under {folder.Root}";
+            EngineLog.Log($"Scripts load from {folder.Root} and reload when they change");
+        }
+        else
+        {
+            env.AddLoader(LuaLoader_AB);
+            env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + " of the archive \"lua\"";
+        }
         LuaBehaviour.SetLuaEnv(env);
         LuaExtern.SetLuaEnv(env);
         // Objects of the scene left behind are collected as a whole, not step by step.
         _scenes = owner.Engine.Scenes;
         _scenes.SceneLoaded += CollectAfterSceneChange;
         DownLoadScene.RegisterForDevelopment(_scenes);
-        var main = GetTextAsset("Main");
+        var main = folder is null ? GetTextAsset("Main") : new TextAsset(folder.MainScript(), "Main");
+        if (folder is not null)
+        {
+            // Watching starts before the main script runs, so fixing a failed start reloads it too.
+            owner.Engine.Services.Set(new ScriptReloader(folder, env, owner.SceneObject));
+            folder.Watch();
+        }
         try
         {
             LuaExtern.Add(owner.SceneObject, main, "Main", true);

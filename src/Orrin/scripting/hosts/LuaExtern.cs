@@ -21,7 +21,7 @@ public sealed class LuaExtern : SceneComponent
 
     private LuaTable? scriptEnv;
     private readonly ScriptHooks hooks = new();
-    private bool _isMain;
+    private bool _isMain, _setUp;
 
     /// <summary>Sets the environment the current engine's <see cref="LuaExtern"/> hosts share.</summary>
     public static void SetLuaEnv(LuaEnv newLuaEnv) => ScriptHostEnvironments.OfCurrentEngine.Extern = newLuaEnv;
@@ -76,11 +76,25 @@ public sealed class LuaExtern : SceneComponent
                 hooks.Bind(scriptEnv, ScriptHookNames.Plain);
             }
         }
+        _setUp = true;
         hooks.Awake?.Invoke();
     }
 
     // A failing call is reported (logged once per period, shown in development) and called again
     // next time; the engine's other calls of the frame go on.
+    /// <summary>Binds the main script's functions again after it ran anew (live reload). A host whose
+    /// first run failed gets its awake and start calls now.</summary>
+    internal void RebindMain()
+    {
+        if (!_isMain || scriptEnv is null) return;
+        hooks.ReleaseAll();
+        hooks.Bind(scriptEnv, ScriptHookNames.Main);
+        if (_setUp) return;
+        _setUp = true;
+        hooks.Awake?.Invoke();
+        hooks.Start?.Invoke();
+    }
+
     protected override void Start()
     {
         try { hooks.Start?.Invoke(); }
