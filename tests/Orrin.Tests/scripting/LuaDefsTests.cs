@@ -1,3 +1,4 @@
+using Orrin.Tests.Tools;
 using Orrin.Tools;
 
 namespace Orrin.Tests.Scripting;
@@ -35,6 +36,35 @@ public sealed class LuaDefsTests : IDisposable
         Assert.Contains("---@type Orrin.Engine.SceneObject\n__Main = nil", defs.Replace("\r\n", "\n"));
         Assert.DoesNotContain("GetType", defs);
         Assert.DoesNotContain("OpenFile", defs);
+    }
+
+    [Fact]
+    public void Every_type_name_the_definitions_use_is_defined_and_generic_lookups_give_the_asked_type()
+    {
+        string defs = Generate();
+        var result = LuaAnnotationResolver.Resolve(defs);
+        Assert.Empty(result.Unresolved);
+        Assert.True(result.TypeExpressions > 1000, $"only {result.TypeExpressions} type expressions were checked");
+        foreach (var (name, type) in ScriptApi.Types)
+        {
+            if (!(type.IsAbstract && type.IsSealed)) Assert.Contains(name, result.Defined); // objects, or the enum's or callback's alias
+            Assert.Contains("CS." + name, result.Defined);                                 // and the type's table under CS
+        }
+        string text = defs.Replace("\r\n", "\n");
+        Assert.Contains("---@generic T : Orrin.Engine.SceneComponent\n---@param type T the type's table, e.g. CS.Orrin.Engine.Camera\n---@return T\nfunction Orrin_Engine_SceneObject:GetComponent(type) end", text);
+        Assert.Contains("---@class CS.Orrin.Engine.Camera : Orrin.Engine.Camera", text);
+        Assert.Contains("---@alias Orrin.Engine.KeyCode integer|'None'|'A'|", text);
+    }
+
+    [Theory]
+    [InlineData("---@field Missing Orrin.Nowhere", "Orrin.Nowhere")]
+    [InlineData("---@field F fun(self: A, type: Gone): A", "Gone")]
+    [InlineData("---@alias Handler fun(obj: CS.System.Action_Nothing)", "CS.System.Action_Nothing")]
+    [InlineData("---@field Items { Count: integer, [integer]: Lost } read-only", "Lost")]
+    public void The_resolver_finds_a_dangling_name(string line, string missing)
+    {
+        var result = LuaAnnotationResolver.Resolve("---@class A\n---@field x integer read-only\n" + line);
+        Assert.Equal(new[] { missing }, result.Unresolved.Select(u => u.Name));
     }
 
     [Fact]
