@@ -72,7 +72,7 @@ public sealed class DemoScreenErrorTests : HeadlessTest
         Engine.RunFrames(60);
         Assert.Equal(before + 60, (long)_env.DoString("return require('Framework.App').frame")[0]!);
         Assert.Equal(60L, _env.DoString("return require('Logic.Screens.FailsEachFrame').frames")[0]);
-        Assert.Single(Lines(LogKind.Error), l => l.Contains("frame fault"));
+        Assert.Single(Lines(LogKind.Exception), l => l.Contains("frame fault"));
         Assert.Equal(60, Engine.Services.Find<ScriptErrorOverlay>()!.Errors[^1].Count);
     }
 }

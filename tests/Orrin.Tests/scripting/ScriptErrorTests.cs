@@ -132,7 +132,7 @@ public sealed class ScriptErrorTests : HeadlessTest
             CS.Orrin.ScriptErrors.Report('loader', err)
             CS.Orrin.ScriptErrors.Report('loader', err)
             """, "@Loader");
-        Assert.Single(Lines(LogKind.Error), l => l.StartsWith("loader: Loader:1: bad data"));
+        Assert.Single(Lines(LogKind.Exception), l => l.StartsWith("ScriptCallException: loader: Loader:1: bad data"));
         Assert.Equal(2, Overlay!.Errors[0].Count);
         Assert.Equal("Loader:1", Overlay.Errors[0].Location);
     }

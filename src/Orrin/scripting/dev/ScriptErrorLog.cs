@@ -34,8 +34,8 @@ public sealed class ScriptErrorLog : IEngineSystem
             return false;
         }
         _periods[error.Key] = new Period { First = error, Start = engine.Time.UnscaledTime };
-        if (exception is not null) engine.Log.Exception(new ScriptCallException(error.Source, exception));
-        else engine.Log.Error(error.Source + ": " + error.Message + (error.Traceback.Length > 0 ? "\n" + error.Traceback : ""));
+        exception ??= new LuaScriptException(error.Message + (error.Traceback.Length > 0 ? "\n" + error.Traceback : ""));
+        engine.Log.Exception(new ScriptCallException(error.Source, exception));
         return true;
     }
 

@@ -20,7 +20,7 @@ public sealed class ScriptReloader : IEngineSystem
     private const string ReloadSource = """
         return function(module, text, chunkName, path)
           local f, err = load(text, '@' .. chunkName, 't')
-          if f == nil then error(err, 0) end
+          if f == nil then return false, err end
           local new = f(module, path)
           local old = package.loaded[module]
           if type(old) == 'table' and type(new) == 'table' then
@@ -32,6 +32,7 @@ public sealed class ScriptReloader : IEngineSystem
           elseif new ~= nil then
             package.loaded[module] = new
           end
+          return true
         end
         """;
 
@@ -106,7 +107,9 @@ public sealed class ScriptReloader : IEngineSystem
     {
         byte[] bytes = _folder.Read(path) ?? throw new FileNotFoundException($"{path} cannot be read from {_folder.Root}.");
         _reload ??= (LuaFunction)_env.DoString(ReloadSource, "=reload")[0]!;
-        _reload.Call(module, System.Text.Encoding.UTF8.GetString(bytes), ScriptModuleNames.ChunkNameOf(path), path);
+        var r = _reload.Call(module, System.Text.Encoding.UTF8.GetString(bytes), ScriptModuleNames.ChunkNameOf(path), path);
+        // A syntax error has no traceback worth showing: only the message.
+        if (r is [false, string syntax, ..]) throw new LuaScriptException(syntax);
     }
 
     private static bool Guarded(Engine.Engine engine, string source, Action work)
