@@ -56,6 +56,27 @@ public sealed class LuaDefsTests : IDisposable
         Assert.Contains("---@alias Orrin.Engine.KeyCode integer|'None'|'A'|", text);
     }
 
+    [Fact]
+    public void The_shipped_editor_setup_finds_the_definitions_and_every_require_of_the_demo()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Orrin.slnx"))) root = root.Parent!;
+        string lua = Path.Combine(root.FullName, "content", "lua");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(lua, ".luarc.json")));
+        var config = json.RootElement;
+        Assert.Equal("Lua 5.4", config.GetProperty("runtime.version").GetString());
+        string library = config.GetProperty("workspace.library")[0].GetString()!;
+        Assert.Equal(Path.Combine(root.FullName, "build", "luadefs"), Path.GetFullPath(Path.Combine(lua, library))); // where the docs generate them
+        var patterns = config.GetProperty("runtime.path").EnumerateArray().Select(p => p.GetString()!).ToList();
+
+        var requires = Directory.GetFiles(lua, "*.lua.txt", SearchOption.AllDirectories)
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"require[ (]*'([A-Za-z0-9_.]+)'").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.True(requires.Count >= 5);
+        foreach (var module in requires)
+            Assert.True(patterns.Any(p => File.Exists(Path.Combine(lua, p.Replace("?", module.Replace('.', '/'))))), $"the editor does not find {module}");
+    }
+
     [Theory]
     [InlineData("---@field Missing Orrin.Nowhere", "Orrin.Nowhere")]
     [InlineData("---@field F fun(self: A, type: Gone): A", "Gone")]
