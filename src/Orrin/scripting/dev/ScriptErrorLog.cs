@@ -8,7 +8,7 @@ namespace Orrin;
 /// <see cref="PeriodSeconds"/> are only counted and reported in one line when the period ends.
 /// One per engine.
 /// </summary>
-public sealed class ScriptErrorLog : IEngineSystem
+public sealed class ScriptErrorLog : IEngineSystem, IDisposable
 {
     public const double PeriodSeconds = 5;
 
@@ -55,6 +55,12 @@ public sealed class ScriptErrorLog : IEngineSystem
     }
 
     void IEngineSystem.AfterInput(Engine.Engine engine) { }
+
+    /// <summary>At shutdown the open periods still say how often they repeated.</summary>
+    public void Dispose()
+    {
+        if (_engine is not null && _periods.Count > 0) Flush(_engine, true);
+    }
 
     void IEngineSystem.BeforeRender(Engine.Engine engine)
     {
