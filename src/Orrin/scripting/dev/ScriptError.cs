@@ -42,12 +42,17 @@ public sealed partial class ScriptError
         return new ScriptError(source, lua.LuaError, lua.LuaTraceback);
     }
 
+    // "Main:4: ..." names it at the start; a module that failed to load names it on a later line.
     private static string LocationOf(string message)
     {
-        var m = LocationPattern().Match(message);
+        var m = LeadingLocation().Match(message);
+        if (!m.Success) m = LineLocation().Match(message);
         return m.Success ? m.Groups[1].Value : "";
     }
 
-    [GeneratedRegex(@"([A-Za-z0-9_./\-]+:\d+):")]
-    private static partial Regex LocationPattern();
+    [GeneratedRegex(@"^([A-Za-z0-9_./\-]+:\d+):")]
+    private static partial Regex LeadingLocation();
+
+    [GeneratedRegex(@"(?m)^\s*([A-Za-z0-9_./\-]+:\d+):")]
+    private static partial Regex LineLocation();
 }
