@@ -36,6 +36,20 @@ public static class ClientApp
             stderr.WriteLine(problem);
             return ExitUsage;
         }
+        if (options.DevScripts is not null)
+        {
+            // Live reload runs code from outside the shipped content: development runs only, local folders only.
+            if (!settings.Development)
+            {
+                stderr.WriteLine("--dev-scripts needs the development setting (--development true).");
+                return ExitUsage;
+            }
+            if (!Directory.Exists(options.DevScripts))
+            {
+                stderr.WriteLine($"--dev-scripts: the folder \"{options.DevScripts}\" does not exist.");
+                return ExitUsage;
+            }
+        }
         string sceneName = options.Scene ?? StartScene.Name;
         if (SceneCatalog.Find(sceneName) is null)
         {
@@ -83,6 +97,7 @@ public static class ClientApp
 
         var engine = new Orrin.Engine.Engine(backend, log);
         engine.Services.Set(settings);
+        if (options.DevScripts is not null) engine.Services.Set(new DevScriptFolder(options.DevScripts));
         int quit = 0;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); });

@@ -16,6 +16,8 @@ public sealed record ClientOptions
     public bool Unpaced { get; init; }
     public string? Scene { get; init; }
     public bool ListScenes { get; init; }
+    /// <summary>Development: the scripts' source folder, loaded instead of the archive and reloaded on change.</summary>
+    public string? DevScripts { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
 
@@ -30,6 +32,7 @@ public sealed record ClientOptions
         "  --scene NAME        open this scene instead of the start scene",
         "  --list-scenes       print the scenes and exit",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
+        "  --dev-scripts DIR   development: load the scripts from this folder (content/lua) and reload them on change",
         "  --help              print this help",
         "settings (also from ORRIN_* environment variables):",
     }.Concat(Settings.All.Select(d => $"  --{d.Option,-22} {d.Help}")));
@@ -83,6 +86,13 @@ public sealed record ClientOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
                         o = o with { Scene = v };
+                        break;
+                    }
+                case "--dev-scripts":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { DevScripts = v };
                         break;
                     }
                 case "--font-dir":

@@ -105,6 +105,8 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--headless", "--game-server-port", "abc")]
     [InlineData(true, "--scene")]
     [InlineData(true, "--unpaced", "--frames", "3")]                       // pacing is the display's in a window
+    [InlineData(true, "--headless", "--development", "false", "--dev-scripts", ".")]           // live reload is development only
+    [InlineData(true, "--headless", "--development", "true", "--dev-scripts", "no-such-folder")]
     public void MistakesEndWithOneLineOnStderrAndAFailingExitCode(bool withDisplay, params string[] args)
     {
         var (code, _, err) = RunClient(withDisplay, args);

@@ -26,17 +26,46 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         EngineLog.Log("InitLua!");
+        // The console answers its key from now on, even when the main script fails below.
+        if (DevelopmentTools.Enabled) owner.Engine.Services.Get(e => new ScriptConsole(e));
         env = new LuaEnv();
         env.DoString("CS.Orrin.Engine.EngineLog.Log('Main hello world')", "chunk");
-        env.AddLoader(LuaLoader_AB);
+        // Live reload (development only): the scripts come from a source folder instead of the archive.
+        var folder = DevelopmentTools.Enabled ? owner.Engine.Services.Find<DevScriptFolder>() : null;
+        if (folder is not null)
+        {
+            env.AddLoader(folder.Load);
+            env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + $" under {folder.Root}";
+            EngineLog.Log($"Scripts load from {folder.Root} and reload when they change");
+        }
+        else
+        {
+            env.AddLoader(LuaLoader_AB);
+            env.MissingModuleHint = module => ScriptModuleNames.TriedText(module) + " of the archive \"lua\"";
+        }
         LuaBehaviour.SetLuaEnv(env);
         LuaExtern.SetLuaEnv(env);
         // Objects of the scene left behind are collected as a whole, not step by step.
         _scenes = owner.Engine.Scenes;
         _scenes.SceneLoaded += CollectAfterSceneChange;
         DownLoadScene.RegisterForDevelopment(_scenes);
-        var main = GetTextAsset("Main");
-        LuaExtern.Add(owner.SceneObject, main, "Main", true);
+        var main = folder is null ? GetTextAsset("Main") : new TextAsset(folder.MainScript(), "Main");
+        if (folder is not null)
+        {
+            // Watching starts before the main script runs, so fixing a failed start reloads it too.
+            owner.Engine.Services.Set(new ScriptReloader(folder, env, owner.SceneObject));
+            folder.Watch();
+        }
+        try
+        {
+            LuaExtern.Add(owner.SceneObject, main, "Main", true);
+        }
+        catch (Exception ex)
+        {
+            // The start-up driver's frame logs it; development runs also show it over the blank window.
+            ScriptErrors.Show(owner.Engine, "Main", ex);
+            throw;
+        }
         CheckHotUpdate.Inst().env = env;
     }
 
@@ -86,8 +115,15 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
     {
         var archive = PackageMgr.GetInstance().GetAssetBundle(Const.AB_TYPE_LUA);
         if (archive is null) return null;
+        string module = filename;
         filename = ScriptAssetName(filename);
-        return ScriptLoaders.WithoutByteOrderMark(archive.LoadAsset<TextAsset>(filename + ".lua.txt")?.Bytes);
+        var candidates = ScriptModuleNames.Candidates(archive.GetAllAssetNames(), module);
+        if (candidates.Count == 0) return null;
+        string path = candidates.Count == 1 ? candidates[0] : ScriptModuleNames.Choose(candidates, module);
+        if (candidates.Count > 1) Engine.Engine.Current.Services.Get<AmbiguousModuleWarnings>().WarnOnce(module, candidates, path);
+        // The chunk is named after the file, folders included, so errors point at it.
+        filename = ScriptModuleNames.ChunkNameOf(path);
+        return ScriptLoaders.WithoutByteOrderMark(archive.LoadAsset<TextAsset>(path)?.Bytes);
     }
 
     /// <summary>The name a module is stored under in the archive "lua".</summary>

@@ -9,12 +9,12 @@ public sealed class LuaMgrTests : HeadlessTest
     private SceneComponent StartUpOwner() => new SceneObject("Main").AddComponent<Camera>();
 
     [Theory]
-    [InlineData("Net.Proto.Login", "@Login")]
-    [InlineData("Login", "@Login")]
-    [InlineData("NetworkUtil", "@NetworkUtil")]
+    [InlineData("Net.Proto.Login", "@Net/Proto/Login")]
+    [InlineData("Login", "@Net/Proto/Login")]
+    [InlineData("NetworkUtil", "@Net/NetworkUtil")]
     [InlineData("Common.Util", "@Common.Util")]
-    [InlineData("Tools.LogicHelper", "@LogicHelper")]
-    [InlineData("Logic.Check.CheckOne", "@CheckOne")]
+    [InlineData("Tools.LogicHelper", "@Logic/LogicHelper")]
+    [InlineData("Logic.Check.CheckOne", "@Logic/Check/CheckOne")]
     public void Modules_are_found_under_their_stored_names_and_named_so(string module, string chunkName)
     {
         RegisterLuaArchive(

@@ -79,9 +79,10 @@ public sealed class ScriptHostTests : ScriptTest
         Engine.RunFrames(2);
         var errors = Lines(LogKind.Exception).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.Contains("LuaScriptException: [string \"chunk\"]:4: tick 1", errors[0]);
+        Assert.Contains("Main.MainUpdate: Main:4: tick 1", errors[0]);
         Assert.Contains("stack traceback:", errors[0]);
-        Assert.Contains("tick 2", errors[1]);
+        Assert.Contains("tick 2", errors[1]); // a different text is a different error
+        Assert.Equal(2L, Env.DoString("return n")[0]);
     }
 
     [Fact]

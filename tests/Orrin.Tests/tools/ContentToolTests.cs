@@ -147,6 +147,24 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void Two_scripts_answering_to_one_module_name_are_refused_with_both_paths()
+    {
+        Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
+        var before = Snapshot();
+        Write("lua/Logic/Game/Login.lua.txt", "print(3)"u8.ToArray());
+
+        var (code, _, error) = Tool("build", "--source", Src, "--out", Out);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("lua/Logic/Game/Login.lua.txt and lua/Logic/Login.lua.txt would answer to the same module name (Login)", error);
+        Assert.Equal(before.Keys.Order(), Snapshot().Keys.Order());
+        // Files that are not scripts are no clash.
+        File.Delete(Path.Combine(Src, "lua/Logic/Game/Login.lua.txt"));
+        Write("lua/Extra/Login.txt", "not a script"u8.ToArray());
+        Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
+    }
+
+    [Fact]
     public void Build_refuses_an_output_inside_the_source_and_unknown_options()
     {
         Assert.Equal(1, Tool("build", "--source", Src, "--out", Path.Combine(Src, "built")).Code);

@@ -56,6 +56,7 @@ public static class ContentBuilder
         var archives = Directory.GetDirectories(source).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).OrderBy(n => n, StringComparer.Ordinal).ToList();
         if (archives.Count == 0) throw new InvalidOperationException($"Source folder \"{source}\" has no archive sub-folders.");
         foreach (var name in archives) CheckArchiveName(name!);
+        if (archives.Contains(Const.AB_TYPE_LUA)) CheckScriptNames(Path.Combine(source, Const.AB_TYPE_LUA));
         foreach (var loose in Directory.GetFiles(source).Where(f => !Path.GetFileName(f).StartsWith('.')))
             o.Log.WriteLine($"  note: {Path.GetFileName(loose)} lies outside any archive folder and is ignored");
 
@@ -165,6 +166,20 @@ public static class ContentBuilder
         try { ok = StringTool.SplitVersion(version) is { } v && v.versionB >= 0 && v.versionM >= 0 && v.versionS >= 0; }
         catch (FormatException) { ok = false; }
         if (!ok) throw new InvalidOperationException($"Version \"{version}\" is not three whole numbers joined by \".\".");
+    }
+
+    /// <summary>The loader finds a script by its file name, so two scripts with one file name would
+    /// answer to the same module name and one of them would never load.</summary>
+    private static void CheckScriptNames(string luaFolder)
+    {
+        var paths = Directory.GetFiles(luaFolder, "*" + ScriptModuleNames.Extension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(luaFolder, f).Replace('\\', '/'))
+            .Where(p => !p.Split('/').Any(s => s.StartsWith('.')));
+        var clash = ScriptModuleNames.Ambiguous(paths).FirstOrDefault();
+        if (clash is not null)
+            throw new InvalidOperationException(
+                $"Scripts lua/{string.Join(" and lua/", clash)} would answer to the same module name ({ScriptModuleNames.ChunkNameOf(ScriptModuleNames.FileName(clash[0]))}): " +
+                "the loader finds a script by its file name alone. Rename one of them.");
     }
 
     /// <summary>Logical names never contain "_" (the stored name adds one) and stay plain.</summary>

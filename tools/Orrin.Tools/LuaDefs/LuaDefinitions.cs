@@ -77,7 +77,8 @@ public static class LuaDefinitions
         string name = s.ScriptName;
         if (s.Type.IsEnum)
         {
-            sb.AppendLine($"---@alias {name} integer");
+            // Parameters take a member's name as well as its number.
+            sb.AppendLine($"---@alias {name} integer{string.Concat(s.EnumValues.Select(v => $"|'{v.Name}'"))}");
             sb.AppendLine();
             sb.AppendLine($"---@class CS.{name}");
             foreach (var (value, number) in s.EnumValues) sb.AppendLine($"---@field {value} integer {number}");
@@ -87,6 +88,9 @@ public static class LuaDefinitions
         if (s.IsCallable)
         {
             sb.AppendLine($"---@alias {name} {FunctionType(s.Type.GetMethod("Invoke")!, null)}");
+            sb.AppendLine();
+            // The delegate type's own table under CS (its namespace names it).
+            sb.AppendLine($"---@class CS.{name}");
             sb.AppendLine();
             return;
         }
@@ -103,11 +107,16 @@ public static class LuaDefinitions
         string inherits = baseType is not null && baseType != typeof(object) ? " : " + ScriptApi.ScriptNameOf(baseType) : "";
         sb.AppendLine($"---@class {name}{inherits}");
         foreach (var v in s.Values) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
+        var generic = new List<(string Method, IReadOnlyList<MethodBase> Overloads)>();
         foreach (var (method, overloads) in s.Methods)
-            sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, name)))}");
+        {
+            if (overloads.Any(IsTypeGeneric)) generic.Add((method, overloads));
+            else sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, name)))}");
+        }
         foreach (var (meta, overloads) in s.Operators)
             foreach (var o in overloads) WriteOperator(sb, meta, (MethodInfo)o, s.Type);
         if (s.IndexedElement is not null) sb.AppendLine($"---@field [integer] {LuaType(s.IndexedElement)} 0-based");
+        if (generic.Count > 0) WriteGenericMethods(sb, name, generic);
         sb.AppendLine();
     }
 
@@ -115,7 +124,10 @@ public static class LuaDefinitions
     private static void WriteClassTable(StringBuilder sb, ScriptTypeSurface s)
     {
         string name = s.ScriptName;
-        sb.AppendLine($"---@class CS.{name}");
+        // The class table inherits its objects' class, so a generic lookup given the table
+        // (go:GetComponent(CS.Orrin.Engine.Camera)) is typed with the objects' members.
+        bool hasObjects = !(s.Type.IsAbstract && s.Type.IsSealed);
+        sb.AppendLine($"---@class CS.{name}{(hasObjects ? " : " + name : "")}");
         foreach (var v in s.StaticValues) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
         foreach (var (method, overloads) in s.StaticMethods)
             sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, null)))}");
@@ -123,6 +135,28 @@ public static class LuaDefinitions
         if (s.HasDefaultConstructor) sb.AppendLine($"---@overload fun(): {name}");
         foreach (var c in s.Constructors) sb.AppendLine($"---@overload {FunctionType(c, null, name)}");
         sb.AppendLine();
+    }
+
+    /// <summary>A method that takes a type's table and returns an object of that type (AddComponent, GetComponent).</summary>
+    private static bool IsTypeGeneric(MethodBase m) =>
+        m is MethodInfo mi && mi.ReturnType != typeof(void) && !mi.ReturnType.IsValueType && mi.ReturnType != typeof(string)
+        && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(Type);
+
+    /// <summary>The language server's generic form: declared functions with @generic, the other overloads as @overload.</summary>
+    private static void WriteGenericMethods(StringBuilder sb, string name, List<(string Method, IReadOnlyList<MethodBase> Overloads)> methods)
+    {
+        string local = name.Replace('.', '_');
+        sb.AppendLine($"local {local} = {{}}");
+        foreach (var (method, overloads) in methods)
+        {
+            var typed = (MethodInfo)overloads.First(IsTypeGeneric);
+            sb.AppendLine();
+            sb.AppendLine($"---@generic T : {LuaType(typed.ReturnType)}");
+            sb.AppendLine($"---@param {ParamName(typed.GetParameters()[0].Name)} T the type's table, e.g. CS.Orrin.Engine.Camera");
+            sb.AppendLine("---@return T");
+            foreach (var other in overloads.Where(o => o != typed)) sb.AppendLine($"---@overload {FunctionType(other, name)}");
+            sb.AppendLine($"function {local}:{method}({ParamName(typed.GetParameters()[0].Name)}) end");
+        }
     }
 
     private static void WriteOperator(StringBuilder sb, string meta, MethodInfo op, Type owner)

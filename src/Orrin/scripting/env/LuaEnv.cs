@@ -122,6 +122,9 @@ public sealed unsafe class LuaEnv : IDisposable
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>Says, for a module no loader found, what was looked for (appended to the error).</summary>
+    public Func<string, string>? MissingModuleHint { get; set; }
+
     /// <summary>Adds a loader that <c>require</c> asks after the preloaded modules and the loaders added before.</summary>
     public void AddLoader(CustomLoader loader)
     {
@@ -353,7 +356,8 @@ public sealed unsafe class LuaEnv : IDisposable
             PushString(L, name);
             return 2;
         }
-        PushString(L, $"\n\tno script '{original}' in the script loaders");
+        string hint = MissingModuleHint?.Invoke(original) ?? "";
+        PushString(L, $"\n\tno script '{original}' in the script loaders" + (hint.Length > 0 ? ": " + hint : ""));
         return 1;
     }
 }

@@ -35,19 +35,38 @@ public sealed class LuaBehaviour : SceneComponent
         foreach (var injection in injections) scriptEnv.Set(injection.name, injection.value);
         if (luaScript is not null)
         {
-            env.DoString(luaScript.Text, luaName, scriptEnv);
+            env.DoString(luaScript.Text, ScriptTables.ChunkName(luaName), scriptEnv);
             hooks.Bind(scriptEnv, ScriptHookNames.Plain);
         }
         hooks.Awake?.Invoke();
     }
 
-    protected override void Start() => hooks.Start?.Invoke();
+    // A failing call is reported (logged once per period, shown in development) and called again next time.
+    protected override void Start()
+    {
+        try { hooks.Start?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Plain.Start, ex); }
+    }
 
-    protected override void Update() => hooks.Update?.Invoke();
+    protected override void Update()
+    {
+        try { hooks.Update?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Plain.Update, ex); }
+    }
 
-    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke();
+    protected override void FixedUpdate()
+    {
+        try { hooks.FixedUpdate?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Plain.FixedUpdate, ex); }
+    }
 
-    protected override void LateUpdate() => hooks.LateUpdate?.Invoke();
+    protected override void LateUpdate()
+    {
+        try { hooks.LateUpdate?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Plain.LateUpdate, ex); }
+    }
+
+    private void Report(string hook, Exception ex) => ScriptErrors.Report(Engine, luaName + "." + hook, ex);
 
     protected override void OnEnabled() => hooks.OnEnable?.Invoke();
 

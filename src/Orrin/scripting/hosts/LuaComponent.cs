@@ -43,13 +43,32 @@ public sealed class LuaComponent : SceneComponent
         return null;
     }
 
-    protected override void Start() => hooks.Start?.Invoke(scriptEnv);
+    // A failing call is reported (logged once per period, shown in development) and called again next time.
+    protected override void Start()
+    {
+        try { hooks.Start?.Invoke(scriptEnv); }
+        catch (Exception ex) { Report(ScriptHookNames.Component.Start, ex); }
+    }
 
-    protected override void Update() => hooks.Update?.Invoke(scriptEnv);
+    protected override void Update()
+    {
+        try { hooks.Update?.Invoke(scriptEnv); }
+        catch (Exception ex) { Report(ScriptHookNames.Component.Update, ex); }
+    }
 
-    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke(scriptEnv);
+    protected override void FixedUpdate()
+    {
+        try { hooks.FixedUpdate?.Invoke(scriptEnv); }
+        catch (Exception ex) { Report(ScriptHookNames.Component.FixedUpdate, ex); }
+    }
 
-    protected override void LateUpdate() => hooks.LateUpdate?.Invoke(scriptEnv);
+    protected override void LateUpdate()
+    {
+        try { hooks.LateUpdate?.Invoke(scriptEnv); }
+        catch (Exception ex) { Report(ScriptHookNames.Component.LateUpdate, ex); }
+    }
+
+    private void Report(string hook, Exception ex) => ScriptErrors.Report(Engine, SceneObject.Name + "." + hook, ex);
 
     protected override void OnEnabled() => hooks.OnEnable?.Invoke(scriptEnv);
 

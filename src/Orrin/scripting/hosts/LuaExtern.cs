@@ -11,6 +11,9 @@ namespace Orrin;
 /// </summary>
 public sealed class LuaExtern : SceneComponent
 {
+    /// <summary>The chunk name of the main script: errors and tracebacks read "Main:12:".</summary>
+    public const string MainChunkName = "Main";
+
     public TextAsset? luaScript;
     public string luaName = "";
     /// <summary>Not used by this host; cleared when it is destroyed.</summary>
@@ -18,6 +21,7 @@ public sealed class LuaExtern : SceneComponent
 
     private LuaTable? scriptEnv;
     private readonly ScriptHooks hooks = new();
+    private bool _isMain, _setUp;
 
     /// <summary>Sets the environment the current engine's <see cref="LuaExtern"/> hosts share.</summary>
     public static void SetLuaEnv(LuaEnv newLuaEnv) => ScriptHostEnvironments.OfCurrentEngine.Extern = newLuaEnv;
@@ -48,6 +52,7 @@ public sealed class LuaExtern : SceneComponent
     private void InitScriptEnv(bool isMain)
     {
         var env = RequireEnv(Engine);
+        _isMain = isMain;
         scriptEnv = ScriptTables.NewHostTable(env);
         if (luaScript is not null)
         {
@@ -60,27 +65,62 @@ public sealed class LuaExtern : SceneComponent
                 g.Set("__Channel", ChannelConfig.CHANNEL);
                 g.Set("__LoginChannel", ChannelConfig.LOGINCHANNEL);
                 g.Set("__SubChannel", ChannelConfig.SUBCHANNEL);
-                env.DoString(luaScript.Text, "chunk");
+                env.DoString(luaScript.Text, "@" + MainChunkName);
                 // The main script defines globals; the host table reads through to them.
                 hooks.Bind(scriptEnv, ScriptHookNames.Main);
             }
             else
             {
                 scriptEnv.Set("self", this);
-                env.DoString(luaScript.Text, luaName, scriptEnv);
+                env.DoString(luaScript.Text, ScriptTables.ChunkName(luaName), scriptEnv);
                 hooks.Bind(scriptEnv, ScriptHookNames.Plain);
             }
         }
+        _setUp = true;
         hooks.Awake?.Invoke();
     }
 
-    protected override void Start() => hooks.Start?.Invoke();
+    // A failing call is reported (logged once per period, shown in development) and called again
+    // next time; the engine's other calls of the frame go on.
+    /// <summary>Binds the main script's functions again after it ran anew (live reload). A host whose
+    /// first run failed gets its awake and start calls now.</summary>
+    internal void RebindMain()
+    {
+        if (!_isMain || scriptEnv is null) return;
+        hooks.ReleaseAll();
+        hooks.Bind(scriptEnv, ScriptHookNames.Main);
+        if (_setUp) return;
+        _setUp = true;
+        hooks.Awake?.Invoke();
+        hooks.Start?.Invoke();
+    }
 
-    protected override void Update() => hooks.Update?.Invoke(FrameTime.Delta, FrameTime.UnscaledDelta);
+    protected override void Start()
+    {
+        try { hooks.Start?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Main.Start, ScriptHookNames.Plain.Start, ex); }
+    }
 
-    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke(FrameTime.FixedStep);
+    protected override void Update()
+    {
+        try { hooks.Update?.Invoke(FrameTime.Delta, FrameTime.UnscaledDelta); }
+        catch (Exception ex) { Report(ScriptHookNames.Main.Update, ScriptHookNames.Plain.Update, ex); }
+    }
 
-    protected override void LateUpdate() => hooks.LateUpdate?.Invoke();
+    protected override void FixedUpdate()
+    {
+        try { hooks.FixedUpdate?.Invoke(FrameTime.FixedStep); }
+        catch (Exception ex) { Report(ScriptHookNames.Main.FixedUpdate, ScriptHookNames.Plain.FixedUpdate, ex); }
+    }
+
+    protected override void LateUpdate()
+    {
+        try { hooks.LateUpdate?.Invoke(); }
+        catch (Exception ex) { Report(ScriptHookNames.Main.LateUpdate, ScriptHookNames.Plain.LateUpdate, ex); }
+    }
+
+    private void Report(string mainName, string plainName, Exception ex) =>
+        ScriptErrors.Report(Engine, _isMain ? "Main." + mainName : luaName + "." + plainName, ex);
 
     protected override void OnEnabled() => hooks.OnEnable?.Invoke();
 

@@ -13,6 +13,9 @@ internal static class ScriptTables
         return table;
     }
 
+    /// <summary>The chunk name a host's script runs under: errors read "Hud:3:" rather than [string "Hud"]:3:.</summary>
+    public static string ChunkName(string luaName) => string.IsNullOrEmpty(luaName) ? "=script" : "@" + luaName;
+
     public static LuaEnv Require(LuaEnv? env, string host) =>
         env is { IsDisposed: false } ? env : throw new InvalidOperationException($"{host} has no script environment: set one with SetLuaEnv first.");
 

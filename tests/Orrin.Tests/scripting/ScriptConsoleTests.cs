@@ -1,0 +1,89 @@
+using Orrin.Engine;
+using Orrin.Engine.UI;
+
+namespace Orrin.Tests.Scripting;
+
+/// <summary>The development console, driven through typed keys in a headless engine with the UI.</summary>
+public sealed class ScriptConsoleTests : HeadlessTest
+{
+    private void StartScripts(bool development)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
+        UiSystem.Attach(Engine);
+        RegisterLuaArchive(("Main.lua.txt", "answer = 42\nfunction MainUpdate() end"));
+        LuaMgr.GetInstance().InitLua(new SceneObject("Main").AddComponent<Camera>());
+    }
+
+    private void Type(string text)
+    {
+        Engine.Input.Pending.TypedChars.AddRange(text);
+        Engine.RunFrame();
+    }
+
+    private void Tap(KeyCode key)
+    {
+        Engine.Input.Pending.Keys[(int)key] = true;
+        Engine.RunFrame();
+        Engine.Input.Pending.Keys[(int)key] = false;
+        Engine.RunFrame();
+    }
+
+    private ScriptConsole Console => Engine.Services.Find<ScriptConsole>()!;
+
+    [Fact]
+    public void The_back_quote_opens_a_line_that_evaluates_in_the_main_scripts_environment_with_history_and_log()
+    {
+        StartScripts(true);
+        EngineLog.Log("a line before the console opened");
+        Type("`");
+        Assert.True(Console.IsOpen);
+        var field = Console.Root!.Find("Panel/Input")!.GetComponent<UIInputField>()!;
+        Assert.Same(field, UiSystem.For(Engine).Focused);
+
+        Type("answer * 2");
+        Tap(KeyCode.Enter);
+        Assert.Equal("", field.Text);
+        Assert.Contains("> answer * 2", Console.Lines);
+        Assert.Contains("84", Console.Lines);
+        Assert.True(Console.Run("local t = {} ; total = 3"));
+        Assert.Equal(3L, LuaMgr.GetInstance().Env!.Global.Get("total"));
+        Assert.True(Console.Run("'a', 1, nil"));
+        Assert.Equal("a    1    nil", Console.Lines[^1]);
+        Assert.Contains("a line before the console opened", Console.Lines);
+        Assert.Contains("84", Console.Root.Find("Panel/Log")!.GetComponent<UIText>()!.Text);
+
+        Tap(KeyCode.UpArrow);
+        Assert.Equal("'a', 1, nil", field.Text);
+        Tap(KeyCode.UpArrow);
+        Assert.Equal("local t = {} ; total = 3", field.Text);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("", field.Text);
+
+        Type("`");
+        Assert.False(Console.IsOpen);
+        Assert.DoesNotContain('`', field.Text);
+    }
+
+    [Theory]
+    [InlineData("error('bad')", "error: console:1: bad")]
+    [InlineData("local = 1", "error: console:1: <name> expected near '='")]
+    [InlineData("io.open('/etc/passwd')", "error: console:1: attempt to index a nil value (global 'io')")]
+    [InlineData("os.execute('true')", "error: console:1: attempt to call a nil value (field 'execute')")]
+    [InlineData("load(string.dump(print))", "nil    attempt to load a binary chunk (mode is 't')")]
+    public void Errors_print_and_the_sandbox_holds(string line, string printed)
+    {
+        StartScripts(true);
+        Console.Run(line);
+        Assert.Contains(Console.Lines, l => l.StartsWith(printed, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_the_development_setting_there_is_no_console()
+    {
+        StartScripts(false);
+        Type("`");
+        Assert.Null(Engine.Services.Find<ScriptConsole>());
+        Assert.DoesNotContain(Engine.Objects, o => o.Name == ScriptConsole.CanvasName);
+    }
+}

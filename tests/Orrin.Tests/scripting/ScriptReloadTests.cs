@@ -1,0 +1,89 @@
+using Orrin.Engine;
+
+namespace Orrin.Tests.Scripting;
+
+/// <summary>Live reload from a source folder, with the real file watcher.</summary>
+public sealed class ScriptReloadTests : HeadlessTest
+{
+    private const string Main = """
+        local Counter = require 'Logic.Counter'
+        reloads = {}
+        function MainUpdate() value = Counter.value() end
+        function onreload(names) reloads[#reloads + 1] = table.concat(names, ',') end
+        """;
+
+    private string Dir => Path.Combine(TempRoot, "lua");
+
+    private LuaEnv StartScripts(bool development = true, string main = Main)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
+        Write("Main.lua.txt", main);
+        Write("Logic/Counter.lua.txt", "local Counter = { calls = 0 }\nfunction Counter.value() Counter.calls = Counter.calls + 1; return 1 end\nreturn Counter");
+        Engine.Services.Set(new DevScriptFolder(Dir));
+        RegisterLuaArchive(("Main.lua.txt", "value = 'from the archive'"));
+        var mgr = LuaMgr.GetInstance();
+        try { mgr.InitLua(new SceneObject("Main").AddComponent<Camera>()); }
+        catch (LuaScriptException) { } // a failing start is part of some tests
+        return mgr.Env!;
+    }
+
+    private void Write(string path, string text)
+    {
+        string full = Path.Combine(Dir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private object? Value(LuaEnv env, string expr) => env.DoString("return " + expr)[0];
+
+    [Fact]
+    public void A_changed_module_is_updated_in_place_keeping_its_state_and_onreload_names_it()
+    {
+        var env = StartScripts();
+        Engine.RunFrames(2);
+        Assert.Equal(1L, Value(env, "value"));
+        Assert.Equal("Logic/Counter", Value(env, "debug.getinfo(require('Logic.Counter').value, 'S').source:sub(2)"));
+
+        Write("Logic/Counter.lua.txt", "local Counter = { calls = 0 }\nfunction Counter.value() Counter.calls = Counter.calls + 1; return 2 end\nreturn Counter");
+        Assert.True(RunFramesUntil(() => Value(env, "value") is 2L));
+        Assert.Equal("Logic.Counter", Value(env, "reloads[1]"));
+        Assert.True((long)Value(env, "require('Logic.Counter').calls")! > 2); // the state it held stays
+
+        // A failing reload is shown and the old code keeps running.
+        Write("Logic/Counter.lua.txt", "local Counter = {\nfunction Counter.value() return 3 end");
+        Assert.True(RunFramesUntil(() => Engine.Services.Find<ScriptErrorOverlay>()?.IsShown == true));
+        var error = Engine.Services.Find<ScriptErrorOverlay>()!.Errors[^1];
+        Assert.Equal("reload Logic.Counter", error.Source);
+        Assert.StartsWith("Logic/Counter:2:", error.Message);
+        Engine.RunFrames(2);
+        Assert.Equal(2L, Value(env, "value"));
+    }
+
+    [Fact]
+    public void A_changed_main_script_runs_again_and_its_host_binds_the_new_functions()
+    {
+        var env = StartScripts();
+        Engine.RunFrames(2);
+        Write("Main.lua.txt", Main.Replace("value = Counter.value()", "value = 'new main ' .. Counter.value()"));
+        Assert.True(RunFramesUntil(() => Value(env, "value") is "new main 1"));
+        Assert.Equal("Main", Value(env, "reloads[1]"));
+    }
+
+    [Fact]
+    public void A_main_script_that_failed_to_start_starts_once_fixed()
+    {
+        var env = StartScripts(main: "function MainAwake() started = true end\nlocal = broken");
+        Assert.True(Engine.Services.Find<ScriptErrorOverlay>()!.IsShown);
+        Write("Main.lua.txt", "function MainAwake() started = true end\nfunction MainUpdate() value = 'fixed' end");
+        Assert.True(RunFramesUntil(() => Value(env, "value") is "fixed"));
+        Assert.Equal(true, Value(env, "started"));
+    }
+
+    [Fact]
+    public void Without_the_development_setting_the_folder_is_ignored_and_the_archive_runs()
+    {
+        var env = StartScripts(development: false);
+        Assert.Equal("from the archive", Value(env, "value"));
+        Assert.Null(Engine.Services.Find<ScriptReloader>());
+    }
+}
