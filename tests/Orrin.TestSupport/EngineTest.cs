@@ -39,6 +39,12 @@ public abstract class EngineTest : IDisposable
         lock (_lines) return _lines.Select(l => (l.Message, l.Kind)).ToList();
     }
 
+    /// <summary>Forgets the log lines seen so far (a later check then sees only what comes after).</summary>
+    protected void ClearLogLines()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
     /// <summary>Runs frames until the condition holds, pausing between frames for work on other threads.</summary>
     protected bool RunFramesUntil(Func<bool> condition, double wallClockSeconds = 15)
     {

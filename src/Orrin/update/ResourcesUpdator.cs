@@ -83,7 +83,17 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
             yield break;
         }
         EngineLog.Log("----------无需复制文件----------");
+        if (!IsEditor) EngineLog.Log(KeptContentReason(packaged));
         yield return VersionUpdate();
+    }
+
+    /// <summary>One line that says which content was kept and why, so a developer whose new packaged
+    /// content did not land sees the version rule that decided it.</summary>
+    private static string KeptContentReason(FileMD5? packaged)
+    {
+        if (packaged is null) return "No packaged content manifest: the data folder's content is used as it is.";
+        string local = FileTool.ReadLocalBundleFile()?.version ?? "?";
+        return $"Keeping the data folder's content, version {local}: the packaged content, version {packaged.version}, is not newer.";
     }
 
     /// <summary>Asks a failed first-run copy to run again.</summary>

@@ -67,7 +67,7 @@ public class GenerationTests : GeneratorTest
 
         Assert.Equal(map, MapBytes(grid));
         Assert.Equal(before, EngineRandom.State);
-        lock (Log) Assert.Equal(2, Log.Count(l => l.Kind == LogKind.Error && l.Message == "Unsupported map size."));
+        Assert.Equal(2, Log.Count(l => l.Kind == LogKind.Error && l.Message == "Unsupported map size."));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class UpdateFlowTests : ContentTest
         CopyDir(Packaged, ServerDir);
         RunUpdate();
         Server.ClearLog();
-        Log.Clear();
+        ClearLogLines();
     }
 
     private string UiText() => PackageMgr.GetInstance().GetAssetBundle("ui")!.LoadAsset<TextAsset>("strings.txt")!.Text;
@@ -53,10 +53,11 @@ public sealed class UpdateFlowTests : ContentTest
 
         RunUpdate();
         Assert.True(Logged("----------无需复制文件----------"));
+        Assert.True(Logged("Keeping the data folder's content, version 1.0.0: the packaged content, version 1.0.0, is not newer."));
 
         WriteStandardSource("ui v2");
         PublishPackaged("1.0.1");
-        Log.Clear();
+        ClearLogLines();
         Server.ClearLog();
         RunUpdate();
 

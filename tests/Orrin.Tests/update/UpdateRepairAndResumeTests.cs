@@ -15,7 +15,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
         CopyDir(Packaged, ServerDir);
         RunUpdate();
         Server.ClearLog();
-        Log.Clear();
+        ClearLogLines();
     }
 
     [Theory]
