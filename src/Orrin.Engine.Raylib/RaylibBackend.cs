@@ -202,6 +202,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Fonts.Dispose();
         Textures.Dispose();
         _passes.Clear();
+        Window.Close();
         RL.CloseWindow();
         if (ReferenceEquals(_open, this)) _open = null;
     }

@@ -140,6 +140,12 @@ public sealed class WindowController
         return !minimised;
     }
 
+    /// <summary>
+    /// Leaves fullscreen before the window closes: raylib keeps its window flags across windows
+    /// of one process, and the next window would believe it is fullscreen.
+    /// </summary>
+    internal void Close() => SetFullscreen(false);
+
     /// <summary>Pointer coordinates as raylib reports them, turned into framebuffer pixels.</summary>
     internal Vector2 ToPixels(Vector2 window) => window * PixelRatio;
 }
