@@ -43,7 +43,11 @@ internal sealed class RaylibUiPainter : IUiPainter
         _pixelRatio = _window.PixelRatio;
         // raylib scales drawing up from window coordinates on a high-density display; the UI is
         // already in framebuffer pixels, and glyphs drawn 1:1 stay sharp.
-        if (_pixelRatio != 1f) Rlgl.LoadIdentity();
+        if (_pixelRatio != 1f)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is queued was meant for the scaled matrix
+            Rlgl.LoadIdentity();
+        }
     }
 
     public void EndFrame()
