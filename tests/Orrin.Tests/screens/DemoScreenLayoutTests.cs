@@ -9,8 +9,10 @@ namespace Orrin.Tests.Screens;
 /// <summary>
 /// The demo run headless from launch at the window shapes players use: every screen it shows must
 /// lie wholly inside the window with no two interactive widgets on top of each other, and a resize
-/// in the middle of a run moves the widgets and their hit areas in the same frame.
+/// in the middle of a run moves the widgets and their hit areas in the same frame. The network
+/// screen starts client threads, so these run alone, after the tests that count threads.
 /// </summary>
+[Collection(nameof(DemoScreenLayoutTests))]
 public sealed class DemoScreenLayoutTests : HeadlessTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("orrin-layout").FullName;
