@@ -33,6 +33,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        flags |= ConfigFlags.AlwaysRunWindow; // minimised, raylib would otherwise block in its event wait and stop game time
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
