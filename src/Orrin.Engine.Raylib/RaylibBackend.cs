@@ -103,6 +103,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
             var k = KeyMap.ToEngine(key);
             if (k != KeyCode.None) into.Keys[(int)k] = true;
         }
+        Window.HideShortcutKeys(into);
         into.Buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         into.Buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.Buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);

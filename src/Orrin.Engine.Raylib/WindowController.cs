@@ -146,6 +146,12 @@ public sealed class WindowController
     /// </summary>
     internal void Close() => SetFullscreen(false);
 
+    /// <summary>Alt+Enter belongs to the window: a focused text field must not also take it as a submit.</summary>
+    internal void HideShortcutKeys(InputState input)
+    {
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) input.Keys[(int)KeyCode.Enter] = false;
+    }
+
     /// <summary>Pointer coordinates as raylib reports them, turned into framebuffer pixels.</summary>
     internal Vector2 ToPixels(Vector2 window) => window * PixelRatio;
 }
