@@ -78,15 +78,17 @@ public static class ClientApp
     private static int RunEngine(ClientOptions options, Settings settings, string sceneName, LogSink log, TextWriter stderr)
     {
         log.OpenFile(Path.Combine(settings.DataDir, "orrin.log"));
-        log.Log($"Orrin client starting: scene {sceneName}, {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}");
+        string windowFile = Path.Combine(settings.DataDir, WindowStateFile.FileName);
+        var windowOptions = options.Headless ? null : WindowOptions(options, WindowStateFile.Load(windowFile, out string? damaged), damaged, windowFile, log);
+        log.Log(windowOptions is null
+            ? $"Orrin client starting: scene {sceneName}, headless {options.Width}x{options.Height}"
+            : $"Orrin client starting: scene {sceneName}, window {windowOptions.Width}x{windowOptions.Height}{(windowOptions.Fullscreen ? " fullscreen" : "")}");
         log.Log("Settings: " + settings.Describe());
 
         IPlatformBackend backend;
         try
         {
-            backend = options.Headless
-                ? new HeadlessBackend(options.Width, options.Height)
-                : new RaylibBackend(new RaylibBackendOptions { Width = options.Width, Height = options.Height, FontDirectories = options.FontDirectories });
+            backend = windowOptions is null ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(windowOptions);
         }
         catch (NoDisplayException ex)
         {
@@ -117,6 +119,13 @@ public static class ClientApp
             }
 
             int code = ExitOk;
+            if (options.CheckLayout)
+            {
+                var problems = LayoutAudit.Check(engine);
+                foreach (var p in problems) stderr.WriteLine("Layout: " + p);
+                if (problems.Count > 0) code = ExitFailed;
+                else EngineLog.Log($"Layout checked at {backend.ScreenWidth}x{backend.ScreenHeight}: everything inside the window, no widgets overlapping");
+            }
             if (options.Screenshot is not null)
             {
                 try
@@ -132,11 +141,37 @@ public static class ClientApp
                 }
             }
             EngineLog.Log($"Orrin client stopping after {frames} frames");
+            if (backend is RaylibBackend window) RememberWindow(window, windowFile);
             return code;
         }
         finally
         {
             engine.Shutdown();
+        }
+    }
+
+    /// <summary>The window as last time, unless the command line says otherwise for this launch.</summary>
+    internal static RaylibBackendOptions WindowOptions(ClientOptions options, WindowState? remembered, string? damaged, string file, LogSink log)
+    {
+        if (damaged is not null) log.Warning($"Window settings {file} ignored: {damaged}.");
+        var (w, h) = options.SizeGiven || remembered is null ? (options.Width, options.Height) : (remembered.Width, remembered.Height);
+        return new RaylibBackendOptions
+        {
+            Width = w,
+            Height = h,
+            FontDirectories = options.FontDirectories,
+            Placement = remembered,
+            Fullscreen = options.Fullscreen || remembered is { Fullscreen: true },
+        };
+    }
+
+    // Not remembering is no reason to fail a run that went well: one line says why.
+    private static void RememberWindow(RaylibBackend window, string file)
+    {
+        try { WindowStateFile.Save(file, window.Window.CurrentState()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Warning($"Could not remember the window in {file}: {ex.Message}");
         }
     }
 

@@ -11,6 +11,11 @@ public sealed record ClientOptions
     public string? Screenshot { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>True when <c>--size</c> was given: it wins over the remembered size for this launch.</summary>
+    public bool SizeGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>After the last frame, checks that the screen's widgets fit the window and do not overlap.</summary>
+    public bool CheckLayout { get; init; }
     public bool Headless { get; init; }
     /// <summary>Headless frames run back to back instead of at the target frame rate (for tests).</summary>
     public bool Unpaced { get; init; }
@@ -26,9 +31,11 @@ public sealed record ClientOptions
         "usage: Orrin.Client [options]",
         "  --frames N          quit cleanly after N frames",
         "  --screenshot FILE   write the last frame as PNG (needs a window)",
-        "  --size WxH          window size in pixels (default 540x960)",
+        "  --size WxH          window size in pixels for this launch (default: as last time, or 540x960)",
+        "  --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles it)",
         "  --headless          run without a window, paced at the target frame rate (real time)",
         "  --unpaced           with --headless: run frames back to back, as fast as they go",
+        "  --check-layout      at the end, list widgets outside the window or overlapping (exit 1 if any)",
         "  --scene NAME        open this scene instead of the start scene",
         "  --list-scenes       print the scenes and exit",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
@@ -55,6 +62,8 @@ public sealed record ClientOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--check-layout": o = o with { CheckLayout = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--frames":
                     {
@@ -78,7 +87,7 @@ public sealed record ClientOptions
                         if (v is null) return Missing(arg);
                         if (!TryParseSize(v, out int w, out int h))
                             return (null, $"--size needs WIDTHxHEIGHT between 64 and 16384 pixels, such as 540x960, not \"{v}\".");
-                        o = o with { Width = w, Height = h };
+                        o = o with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
                 case "--scene":

@@ -32,22 +32,31 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        flags |= ConfigFlags.AlwaysRunWindow; // minimised, raylib would otherwise block in its event wait and stop game time
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
         _open = this;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game and to text fields
         SetTargetFrameRate(options.TargetFrameRate);
+        Window = new WindowController(options);
+        Window.Place(options.Placement, options.Fullscreen);
 
         Textures = new TextureCache();
         Fonts = new FontSet(FontLocator.Find(options.FontDirectories));
-        _painter = new RaylibUiPainter(Fonts, Textures);
+        _painter = new RaylibUiPainter(Fonts, Textures, Window);
         AddPass(new UiRenderPass(_painter));
     }
 
     public bool IsHeadless => false;
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    // Framebuffer pixels: on a high-density display the UI lays out and draws at full resolution.
+    public int ScreenWidth => Window.PixelSize.Width;
+    public int ScreenHeight => Window.PixelSize.Height;
+    public float ContentScale => Window.ContentScale;
+
+    /// <summary>Fullscreen, placement, density and the minimised state.</summary>
+    public WindowController Window { get; }
     public bool CloseRequested => !_disposed && RL.WindowShouldClose();
 
     // A window that has never been focused (no window manager, as under Xvfb) counts as focused.
@@ -94,10 +103,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
             var k = KeyMap.ToEngine(key);
             if (k != KeyCode.None) into.Keys[(int)k] = true;
         }
+        Window.HideShortcutKeys(into);
         into.Buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         into.Buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.Buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        into.PointerPosition = RL.GetMousePosition();
+        into.PointerPosition = Window.ToPixels(RL.GetMousePosition());
         into.Wheel = RL.GetMouseWheelMove();
         into.Touches.Clear(); // the mouse is the pointer on the desktop
         into.TypedChars.Clear();
@@ -113,8 +123,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     public void Render(Engine engine)
     {
         _lastEngine = engine;
+        // Minimised: the frame still paces and polls events (so the window can come back), but draws nothing.
+        bool draw = Window.BeforeDraw(engine);
         RL.BeginDrawing();
-        DrawFrame(engine);
+        if (draw) DrawFrame(engine);
         RL.EndDrawing();
     }
 
@@ -192,6 +204,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Fonts.Dispose();
         Textures.Dispose();
         _passes.Clear();
+        Window.Close();
         RL.CloseWindow();
         if (ReferenceEquals(_open, this)) _open = null;
     }

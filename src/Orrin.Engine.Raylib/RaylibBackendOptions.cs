@@ -13,4 +13,10 @@ public sealed record RaylibBackendOptions
     public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
     /// <summary>Opens the window hidden (tests that only read pixels back).</summary>
     public bool Hidden { get; init; }
+    /// <summary>Renders at the display's full resolution on a high-density screen (the UI is scaled up to match).</summary>
+    public bool HighDpi { get; init; } = true;
+    /// <summary>Opens in borderless fullscreen on the monitor of <see cref="Placement"/> (or the first).</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>Where the window was last time (position and monitor; its size is <see cref="Width"/> × <see cref="Height"/>).</summary>
+    public WindowState? Placement { get; init; }
 }

@@ -10,13 +10,16 @@ internal sealed class RaylibUiPainter : IUiPainter
 {
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
+    private readonly WindowController _window;
+    private float _pixelRatio = 1f;
     private ScreenRect[] _clips = new ScreenRect[8];
     private int _clipDepth;
 
-    public RaylibUiPainter(FontSet fonts, TextureCache textures)
+    public RaylibUiPainter(FontSet fonts, TextureCache textures, WindowController window)
     {
         _fonts = fonts;
         _textures = textures;
+        _window = window;
     }
 
     public int Version => _fonts.Version;
@@ -34,7 +37,18 @@ internal sealed class RaylibUiPainter : IUiPainter
 
     public void FlushGlyphRequests() => _fonts.Flush();
 
-    public void BeginFrame() => _clipDepth = 0;
+    public void BeginFrame()
+    {
+        _clipDepth = 0;
+        _pixelRatio = _window.PixelRatio;
+        // raylib scales drawing up from window coordinates on a high-density display; the UI is
+        // already in framebuffer pixels, and glyphs drawn 1:1 stay sharp.
+        if (_pixelRatio != 1f)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is queued was meant for the scaled matrix
+            Rlgl.LoadIdentity();
+        }
+    }
 
     public void EndFrame()
     {
@@ -98,10 +112,12 @@ internal sealed class RaylibUiPainter : IUiPainter
         else RL.EndScissorMode();
     }
 
-    private static void Scissor(ScreenRect r)
+    private void Scissor(ScreenRect r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        // raylib's scissor takes window coordinates and multiplies them by the density itself.
+        float k = 1f / _pixelRatio;
+        int x0 = (int)MathF.Floor(r.X * k), y0 = (int)MathF.Floor(r.Y * k);
+        int x1 = (int)MathF.Ceiling(r.XMax * k), y1 = (int)MathF.Ceiling(r.YMax * k);
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

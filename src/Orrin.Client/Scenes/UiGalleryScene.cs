@@ -5,7 +5,7 @@ using Orrin.Engine.UI;
 
 namespace Orrin.Client.Scenes;
 
-/// <summary>One of every widget on a portrait canvas, for screenshots and trying the widgets by hand.</summary>
+/// <summary>One of every widget on a portrait canvas that fits any window, for screenshots and trying the widgets by hand.</summary>
 public static class UiGalleryScene
 {
     public const string Name = "ui-gallery";
@@ -19,7 +19,9 @@ public static class UiGalleryScene
         cam.Background = Background;
 
         var canvas = UiFactory.Canvas("GalleryCanvas");
-        var root = canvas.SceneObject;
+        // A column of the design's width: on a wide window the gallery stays in the middle.
+        var root = canvas.SceneObject.CreateChild("Column");
+        root.AddComponent<UIRect>().SetColumn(1080f);
 
         var title = UiFactory.Text(root, "Title", "控件一览 · UI Gallery", 60);
         title.Rect.SetAnchoredOffsets(new Vector2(0, 0), new Vector2(1, 0), 40, 40, 40, -130);

@@ -12,6 +12,8 @@ public interface IPlatformBackend : IDisposable
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
     bool HasFocus { get; }
+    /// <summary>The display's density: 1 on an ordinary screen, 2 on a 200 % one. The UI scales constant pixel sizes by it.</summary>
+    float ContentScale => 1f;
 
     void SetTargetFrameRate(int fps);
 

@@ -27,20 +27,35 @@ public sealed class Canvas : SceneComponent
     /// <summary>The design resolution in <see cref="CanvasScaleMode.ScaleWithScreenSize"/> (portrait 1080×1920 by default).</summary>
     public Vector2 ReferenceResolution = new(1080f, 1920f);
 
-    /// <summary>0 matches the screen's width to the reference width, 1 its height; values between blend the two.</summary>
+    /// <summary>How the screen's size is matched against <see cref="ReferenceResolution"/>.</summary>
+    public ScreenMatchMode MatchMode = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the screen's width to the reference width, 1 its height; values between blend the two.</summary>
     public float MatchWidthOrHeight;
 
     /// <summary>Pixels per canvas unit at the last layout.</summary>
     public float CurrentScale { get; internal set; } = 1f;
 
-    /// <summary>The pixels per canvas unit for a screen of the given size.</summary>
-    public float ComputeScale(int screenWidth, int screenHeight)
+    /// <summary>
+    /// The pixels per canvas unit for a screen of the given size. <paramref name="contentScale"/> is
+    /// the display's density (2 on a 200 % screen): it multiplies constant pixel sizes, while a
+    /// screen-size canvas already follows the pixels.
+    /// </summary>
+    public float ComputeScale(int screenWidth, int screenHeight, float contentScale = 1f)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
+        if (!(contentScale > 0) || float.IsInfinity(contentScale)) contentScale = 1f;
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return (ScaleFactor > 0 ? ScaleFactor : 1f) * contentScale;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float byWidth = screenWidth / ReferenceResolution.X;
+        float byHeight = screenHeight / ReferenceResolution.Y;
+        switch (MatchMode)
+        {
+            case ScreenMatchMode.Expand: return MathF.Min(byWidth, byHeight);
+            case ScreenMatchMode.Shrink: return MathF.Max(byWidth, byHeight);
+        }
         // Blend in log space so that matching halfway between a wide and a tall screen stays symmetric.
-        float logW = MathF.Log2(screenWidth / ReferenceResolution.X);
-        float logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        float logW = MathF.Log2(byWidth);
+        float logH = MathF.Log2(byHeight);
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }

@@ -57,6 +57,17 @@ public sealed class UIRect : SceneComponent
     public UIRect SetStretch(float left = 0, float top = 0, float right = 0, float bottom = 0) =>
         SetAnchoredOffsets(Vector2.Zero, Vector2.One, left, top, right, bottom);
 
+    /// <summary>
+    /// A column of fixed width centred on the parent, running its full height less
+    /// <paramref name="top"/> and <paramref name="bottom"/>: on a wide window it stays in the middle
+    /// instead of stretching, on a tall one it grows downwards.
+    /// </summary>
+    public UIRect SetColumn(float width, float top = 0, float bottom = 0)
+    {
+        float half = width * 0.5f;
+        return SetAnchoredOffsets(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -half, top, -half, bottom);
+    }
+
     /// <summary>Anchors plus edge offsets: the rectangle runs from the min anchor moved by (left, top) to the max anchor moved back by (right, bottom).</summary>
     public UIRect SetAnchoredOffsets(Vector2 anchorMin, Vector2 anchorMax, float left, float top, float right, float bottom)
     {

@@ -14,13 +14,19 @@ public static class UiFactory
     public static readonly Color AccentColor = new(0.35f, 0.75f, 0.45f);
     public static readonly Color FieldColor = new(0.95f, 0.95f, 0.95f);
 
-    /// <summary>A canvas that scales with the screen against the portrait design resolution, matching width.</summary>
-    public static Canvas Canvas(string name, int sortOrder = 0, float matchWidthOrHeight = 0f)
+    /// <summary>
+    /// A canvas that scales with the screen against the portrait design resolution. By default
+    /// (a negative <paramref name="matchWidthOrHeight"/>) the whole design fits on any window: the
+    /// shorter side is matched (<see cref="ScreenMatchMode.Expand"/>). A value from 0 (width) to 1
+    /// (height) matches that blend instead.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOrder = 0, float matchWidthOrHeight = -1f)
     {
         var canvas = new SceneObject(name).AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.MatchWidthOrHeight = matchWidthOrHeight;
+        if (matchWidthOrHeight < 0) canvas.MatchMode = ScreenMatchMode.Expand;
+        else canvas.MatchWidthOrHeight = matchWidthOrHeight;
         return canvas;
     }
 

@@ -12,12 +12,13 @@ public sealed partial class UiSystem
         _hitList.Clear();
         OrderCanvases();
         int w = _engine.Backend.ScreenWidth, h = _engine.Backend.ScreenHeight;
+        float density = _engine.Backend.ContentScale;
         var screen = new ScreenRect(0, 0, w, h);
         for (int i = 0; i < _ordered.Count; i++)
         {
             var canvas = _ordered[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            float scale = canvas.ComputeScale(w, h);
+            float scale = canvas.ComputeScale(w, h, density);
             canvas.CurrentScale = scale;
             LayoutObject(canvas.SceneObject, screen, scale, root: true, forced: null);
         }

@@ -54,6 +54,7 @@ public sealed partial class UiSystem : IEngineSystem
     void IEngineSystem.AfterInput(Engine engine)
     {
         Layout();
+        NotifyResize(engine.Backend);
         RoutePointer(engine.Input);
         RouteKeyboard(engine.Input);
     }

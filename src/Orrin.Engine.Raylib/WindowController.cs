@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orrin.Engine.Raylib;
+
+/// <summary>
+/// The window's own behaviour beside drawing: borderless fullscreen on the current monitor (F11,
+/// Alt+Enter), where it opens and what it remembers, the display's density, and the pause while
+/// it is minimised.
+/// </summary>
+public sealed class WindowController
+{
+    private readonly bool _highDpi;
+    private WindowState _windowed;
+    private bool _minimised;
+
+    internal WindowController(RaylibBackendOptions options)
+    {
+        _highDpi = options.HighDpi;
+        _windowed = new WindowState(RL.GetScreenWidth(), RL.GetScreenHeight(), 0, 0, 0, false);
+    }
+
+    /// <summary>True while the window covers its monitor without a border.</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>True while the window is minimised: frames run, nothing is drawn.</summary>
+    public bool IsMinimised => _minimised;
+
+    /// <summary>The display's density as the system reports it (1 on an ordinary screen).</summary>
+    public float ContentScale
+    {
+        get
+        {
+            float s = RL.GetWindowScaleDPI().X;
+            return s > 0 && float.IsFinite(s) ? s : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Framebuffer pixels per window coordinate. With the high-density flag raylib reports the
+    /// window's size and the pointer in coordinates divided by the density (the framebuffer is
+    /// bigger); macOS does that itself. The engine works in framebuffer pixels throughout.
+    /// </summary>
+    public float PixelRatio
+    {
+        get
+        {
+            if (!_highDpi) return 1f;
+            int screen = RL.GetScreenWidth();
+            if (OperatingSystem.IsMacOS()) return screen > 0 ? RL.GetRenderWidth() / (float)screen : 1f;
+            return ContentScale;
+        }
+    }
+
+    /// <summary>The window's size in framebuffer pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            float r = PixelRatio;
+            return ((int)MathF.Round(RL.GetScreenWidth() * r), (int)MathF.Round(RL.GetScreenHeight() * r));
+        }
+    }
+
+    /// <summary>Switches borderless fullscreen on or off on the monitor the window is on.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (on) Remember();
+        RL.ToggleBorderlessWindowed();
+    }
+
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    /// <summary>What to remember: the windowed size and place, the monitor, and fullscreen.</summary>
+    public WindowState CurrentState()
+    {
+        if (!IsFullscreen) Remember();
+        return _windowed with { Fullscreen = IsFullscreen };
+    }
+
+    /// <summary>Puts a new window where the state says, if that place is on a monitor now; else centres it on its monitor.</summary>
+    internal void Place(WindowState? state, bool fullscreen)
+    {
+        if (state is not null)
+        {
+            int monitors = RL.GetMonitorCount();
+            if (OnAMonitor(state.X, state.Y, monitors)) RL.SetWindowPosition(state.X, state.Y);
+            else if (state.Monitor < monitors) Centre(state.Monitor);
+        }
+        Remember();
+        if (fullscreen) SetFullscreen(true);
+    }
+
+    private static bool OnAMonitor(int x, int y, int monitors)
+    {
+        // The title bar's corner must be on a screen, or the player could not grab the window.
+        for (int m = 0; m < monitors; m++)
+        {
+            var at = RL.GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + RL.GetMonitorWidth(m) - 32 && y < at.Y + RL.GetMonitorHeight(m) - 32) return true;
+        }
+        return false;
+    }
+
+    private static void Centre(int monitor)
+    {
+        var at = RL.GetMonitorPosition(monitor);
+        int x = (int)at.X + Math.Max(0, (RL.GetMonitorWidth(monitor) - RL.GetScreenWidth()) / 2);
+        int y = (int)at.Y + Math.Max(0, (RL.GetMonitorHeight(monitor) - RL.GetScreenHeight()) / 2);
+        RL.SetWindowPosition(x, y);
+    }
+
+    private void Remember()
+    {
+        var pos = RL.GetWindowPosition();
+        int w = Math.Clamp(RL.GetScreenWidth(), WindowState.MinSize, WindowState.MaxSize);
+        int h = Math.Clamp(RL.GetScreenHeight(), WindowState.MinSize, WindowState.MaxSize);
+        _windowed = new WindowState(w, h, (int)pos.X, (int)pos.Y, Math.Max(0, RL.GetCurrentMonitor()), false);
+    }
+
+    /// <summary>
+    /// Once a frame before drawing: the fullscreen keys, the remembered windowed place, and the
+    /// pause calls when the window is minimised or given back. False while nothing should be drawn.
+    /// </summary>
+    internal bool BeforeDraw(Engine engine)
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullscreen();
+
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            engine.NotifyPause(minimised);
+        }
+        if (!minimised && !IsFullscreen && RL.IsWindowResized()) Remember();
+        return !minimised;
+    }
+
+    /// <summary>
+    /// Leaves fullscreen before the window closes: raylib keeps its window flags across windows
+    /// of one process, and the next window would believe it is fullscreen.
+    /// </summary>
+    internal void Close() => SetFullscreen(false);
+
+    /// <summary>Alt+Enter belongs to the window: a focused text field must not also take it as a submit.</summary>
+    internal void HideShortcutKeys(InputState input)
+    {
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) input.Keys[(int)KeyCode.Enter] = false;
+    }
+
+    /// <summary>Pointer coordinates as raylib reports them, turned into framebuffer pixels.</summary>
+    internal Vector2 ToPixels(Vector2 window) => window * PixelRatio;
+}

@@ -1,0 +1,51 @@
+using Orrin.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Orrin.Window.Tests;
+
+public class FullscreenTests
+{
+    [WaylandlessFact]
+    public void BorderlessFullscreenCoversTheMonitorAndGivesTheWindowBack()
+    {
+        EngineLog.WriteToConsole = false;
+        using var backend = new RaylibBackend(new RaylibBackendOptions { Width = 400, Height = 300, TargetFrameRate = 0 });
+        var engine = new Orrin.Engine.Engine(backend);
+        try
+        {
+            engine.RunFrames(2);
+            int monitor = RL.GetCurrentMonitor();
+            int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+            Assert.False(backend.Window.IsFullscreen);
+
+            backend.Window.SetFullscreen(true);
+            engine.RunFrames(3);
+            Assert.True(backend.Window.IsFullscreen);
+            Assert.Equal((mw, mh), (backend.ScreenWidth, backend.ScreenHeight));
+            // What is remembered is the window to come back to, with the fullscreen flag.
+            var state = backend.Window.CurrentState();
+            Assert.Equal((400, 300, true), (state.Width, state.Height, state.Fullscreen));
+
+            backend.Window.ToggleFullscreen();
+            engine.RunFrames(3);
+            Assert.False(backend.Window.IsFullscreen);
+            Assert.Equal((400, 300), (backend.ScreenWidth, backend.ScreenHeight));
+        }
+        finally { engine.Shutdown(); }
+    }
+
+    [WaylandlessFact]
+    public void AWindowOpenedFullscreenStartsSo()
+    {
+        EngineLog.WriteToConsole = false;
+        var backend = new RaylibBackend(new RaylibBackendOptions { Width = 400, Height = 300, TargetFrameRate = 0, Fullscreen = true });
+        var engine = new Orrin.Engine.Engine(backend);
+        try
+        {
+            engine.RunFrames(3);
+            Assert.True(backend.Window.IsFullscreen);
+            Assert.Equal(RL.GetMonitorWidth(RL.GetCurrentMonitor()), backend.ScreenWidth);
+        }
+        finally { engine.Shutdown(); }
+    }
+}
