@@ -4,7 +4,7 @@ namespace Orrin.Engine.Web;
 
 /// <summary>
 /// The time limits of one request: a stall (nothing received for a while, re-armed by every
-/// read), an overall deadline, and a rate floor measured over whole stall periods, so a server
+/// read), an overall deadline, and a rate floor measured over windows of two stall periods, so a server
 /// trickling a byte now and then cannot keep a request alive. Its token is cancelled when one is hit.
 /// </summary>
 internal sealed class RequestWatch : IDisposable
@@ -29,7 +29,8 @@ internal sealed class RequestWatch : IDisposable
         _stall = stall;
         _deadline = deadline;
         _minBytesPerSecond = Math.Max(0, minBytesPerSecond);
-        _window = stall ?? DefaultWindow;
+        // Twice the stall period: a request that goes silent is a stall (and says so) before it can be too slow.
+        _window = stall is { } t ? t + t : DefaultWindow;
     }
 
     public CancellationToken Token => _cts.Token;
@@ -69,8 +70,6 @@ internal sealed class RequestWatch : IDisposable
         }
         if (_minBytesPerSecond == 0 || now - _windowStart < _window) return;
         long bytes = Interlocked.Read(ref _bytes);
-        // Nothing at all in the window is a stall, and the stall timer names it so.
-        if (bytes == _windowBytes && _stall is not null) return;
         double rate = (bytes - _windowBytes) / (now - _windowStart).TotalSeconds;
         if (rate < _minBytesPerSecond)
         {

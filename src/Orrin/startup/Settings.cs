@@ -31,7 +31,7 @@ public sealed class Settings
     public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
-    public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over a whole stall period fails (0: no floor)");
+    public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over two stall periods fails (0: no floor)");
     public static readonly Definition ManifestMaxBytesDef = new("manifest-max-bytes", "16777216", false, "a remote manifest larger than this is refused");
     public static readonly Definition ManifestMaxRecordsDef = new("manifest-max-records", "100000", false, "a remote manifest with more file records than this is refused");
     public static readonly Definition LogManifestsDef = new("log-manifests", "0", false, "1 writes the whole text of the manifests to the log");
