@@ -45,6 +45,7 @@ public record struct Bounds(Vector3 Center, Vector3 Extents)
         float enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
         float exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxDistance));
         distance = enter;
-        return enter <= exit;
+        // 0 × infinity (a ray in the plane of a face) gives NaN: let the caller's finer test decide.
+        return enter <= exit || float.IsNaN(enter) || float.IsNaN(exit);
     }
 }

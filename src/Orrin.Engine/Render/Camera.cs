@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Orrin.Engine;
 
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
-public sealed class Camera : SceneComponent
+public sealed partial class Camera : SceneComponent
 {
     private static readonly List<Camera> AllCameras = new();
 
