@@ -137,6 +137,11 @@ public sealed class Material : EngineObject
     public IReadOnlyCollection<string> Keywords => _keywords;
 
     public IReadOnlyDictionary<string, Texture> Textures => _textures;
+
+    // Concrete views for the draw loop: enumerating them allocates nothing.
+    internal Dictionary<string, Texture> TextureValues => _textures;
+    internal Dictionary<string, float> FloatValues => _floats;
+    internal Dictionary<string, Vector4> VectorValues => _vectors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     /// <summary>Colours and vectors, both as four floats.</summary>
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
