@@ -14,7 +14,12 @@ internal sealed class GpuProgram
         Shader = shader;
         IsFallback = isFallback;
         InstanceColorLocation = RL.GetShaderLocationAttrib(shader, "instanceColor");
+        InstanceTransformLocation = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        // raylib's instanced draw attaches the transforms at the model-matrix slot of the locations.
+        if (InstanceTransformLocation >= 0) unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceTransformLocation; }
     }
+
+    public int InstanceTransformLocation { get; }
 
     public GpuShader Shader { get; }
     public bool IsFallback { get; }

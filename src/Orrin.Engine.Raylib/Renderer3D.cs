@@ -188,6 +188,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
                 if (colors) vbo = AttachColors(parts[p], program.InstanceColorLocation, count);
                 fixed (Matrix4x4* m = _transforms) RL.DrawMeshInstanced(parts[p], _rlMaterial, m, count);
                 if (colors) DetachColors(parts[p], program.InstanceColorLocation, vbo);
+                DetachTransforms(parts[p], program.InstanceTransformLocation);
                 Stats.DrawCalls++;
             }
             Stats.InstancedBatches++;
@@ -215,6 +216,19 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         Rlgl.SetVertexAttributeDivisor((uint)location, 0);
         Rlgl.DisableVertexArray();
         Rlgl.UnloadVertexBuffer(vbo);
+    }
+
+    // raylib leaves the per-instance matrix attributes on the mesh, pointing at a buffer it deleted.
+    private static void DetachTransforms(Raylib_cs.Mesh mesh, int location)
+    {
+        if (location < 0) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.DisableVertexAttribute((uint)location + i);
+            Rlgl.SetVertexAttributeDivisor((uint)location + i, 0);
+        }
+        Rlgl.DisableVertexArray();
     }
 
     private void DrawWorldCanvases(UiSystem ui, Matrix4x4 view)

@@ -27,6 +27,8 @@ public sealed class Material : EngineObject
     {
         _shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = shader.Name;
+        // Uniforms keep their last value per program: a colour every shader multiplies by starts white, not black.
+        SetColor(ColorName, Color.White);
     }
 
     public Material(ShaderSource asset) : this(Shader.FromAsset(asset)) { }

@@ -86,7 +86,7 @@ public sealed class Shader : EngineObject
         "in vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\n" +
         "in vec4 vertexTangent;\nin vec2 vertexTexCoord2;\nuniform mat4 mvp;\nuniform mat4 matModel;\n" +
         CommonPrelude + "\n" +
-        "#ifdef INSTANCING_ON\nlayout(location = 12) in mat4 instanceTransform;\nlayout(location = 13) in vec4 instanceColor;\n" +
+        "#ifdef INSTANCING_ON\nlayout(location = 12) in mat4 instanceTransform;\nlayout(location = 11) in vec4 instanceColor;\n" +
         "#define MODEL_MATRIX instanceTransform\n#define INSTANCE_COLOR instanceColor\n#else\n" +
         "uniform vec4 _InstanceColor;\n#define MODEL_MATRIX matModel\n#define INSTANCE_COLOR _InstanceColor\n#endif\n" +
         "#define UV0 vertexTexCoord\n#define UV1 vertexTexCoord2\n#define UV2 (vertexTangent.xyz)";
