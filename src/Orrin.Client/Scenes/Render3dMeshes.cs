@@ -4,7 +4,7 @@ using Orrin.Engine;
 namespace Orrin.Client.Scenes;
 
 /// <summary>Shapes of the 3D test scene. Front faces wind clockwise seen from the front.</summary>
-internal static class Render3dMeshes
+public static class Render3dMeshes
 {
     /// <summary>A unit cube centred on the origin: 24 vertices, normals and per-face texture coordinates.</summary>
     public static Mesh Cube(string name = "Cube")
