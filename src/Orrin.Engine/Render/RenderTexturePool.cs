@@ -5,7 +5,7 @@ namespace Orrin.Engine;
 /// waits for the next request of its kind; textures unused for <see cref="IdleFramesBeforeDestroy"/>
 /// frames are destroyed.
 /// </summary>
-public sealed class RenderTexturePool : IDisposable
+public sealed class RenderTexturePool : IDisposable, IEngineSystem
 {
     private sealed record Entry(RenderTexture Texture)
     {
@@ -70,6 +70,13 @@ public sealed class RenderTexturePool : IDisposable
             EngineObject.Destroy(e.Texture);
             _entries.RemoveAt(i);
         }
+    }
+
+    void IEngineSystem.AfterInput(Engine engine) { }
+
+    void IEngineSystem.BeforeRender(Engine engine)
+    {
+        if (_entries.Count > 0) Trim(engine.Time.FrameCount);
     }
 
     public void Dispose()

@@ -101,6 +101,15 @@ public sealed class ShaderTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => RenderTexture.ReleaseTemporary(b));
         Assert.Throws<InvalidOperationException>(() => RenderTexture.ReleaseTemporary(new RenderTexture(4, 4)));
 
+        // Free textures left idle long enough are destroyed by the frame loop.
+        var pool = Engine.Services.Get<RenderTexturePool>();
+        pool.IdleFramesBeforeDestroy = 3;
+        var idle = RenderTexture.GetTemporary(2, 2);
+        RenderTexture.ReleaseTemporary(idle);
+        Engine.RunFrames(4);
+        Assert.True(idle.IsDestroyed);
+        Assert.False(a.IsDestroyed);
+
         var source = new Texture2D(1, 2);
         source.SetPixel(0, 0, new Color32(0, 0, 255));
         source.SetPixel(0, 1, new Color32(255, 0, 0));
