@@ -27,6 +27,13 @@ void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
 
     public object Fallback => _fallback ??= CompileFallback();
 
+    /// <summary>The fallbacks compiled so far, for freeing at shutdown.</summary>
+    public IEnumerable<GpuProgram> CompiledFallbacks()
+    {
+        if (_fallback is not null) yield return _fallback;
+        if (_instancedFallback is not null) yield return _instancedFallback;
+    }
+
     private GpuProgram CompileFallback()
     {
         var shader = new Orrin.Engine.Shader("fallback", FallbackSource);

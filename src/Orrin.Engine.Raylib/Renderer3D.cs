@@ -310,8 +310,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
     public void Dispose()
     {
         foreach (var h in _variants.CompiledHandles()) RL.UnloadShader(((GpuProgram)h).Shader);
-        if (_compiler.Fallback is GpuProgram f) RL.UnloadShader(f.Shader);
-        RL.UnloadShader(_compiler.InstancedFallback.Shader);
+        foreach (var f in _compiler.CompiledFallbacks()) RL.UnloadShader(f.Shader);
         _meshes.Dispose();
         _targets.Dispose();
         _rlMaterial.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
