@@ -10,6 +10,3 @@ public struct CameraState
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView;
 }
-
-/// <summary>The steps of a virtual camera's pipeline, in the order they run.</summary>
-public enum CameraStage { Body, Aim, Noise, Finalize }

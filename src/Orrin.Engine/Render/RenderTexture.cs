@@ -48,5 +48,3 @@ public sealed class RenderTexture : Texture
     /// <summary>Raised when destroyed, so the backend frees the GPU target.</summary>
     public event Action<RenderTexture>? Released;
 }
-
-public enum RenderTextureFormat { Rgba32 }
