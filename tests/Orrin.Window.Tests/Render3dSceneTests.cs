@@ -96,6 +96,42 @@ public class Render3dSceneTests
     }
 
     [Fact]
+    public void Every_vertex_stream_reaches_its_shader_input()
+    {
+        using var w = TestWindow.Open(200, 150);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Background = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -2);
+        var mesh = new Mesh("streams");
+        mesh.SetVertices(new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) });
+        mesh.SetColors(Enumerable.Repeat(new Color(0.2f, 0.4f, 0.6f, 1f), 4).ToArray());
+        mesh.SetUVs(0, Enumerable.Repeat(new Vector2(0.1f, 0.3f), 4).ToArray());
+        mesh.SetUVs(1, Enumerable.Repeat(new Vector2(0.5f, 0.7f), 4).ToArray());
+        mesh.SetUVs(2, Enumerable.Repeat(new Vector3(0.9f, 0.8f, 0.25f), 4).ToArray());
+        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 });
+        mesh.RecalculateNormals();
+        var d = new SceneObject("quad").AddComponent<MeshDisplay>();
+        d.Mesh = mesh;
+        const string shader = "uniform float _Pick;\n#shader vertex\nout vec4 v;\nvoid main() {\n"
+            + " if (_Pick < 0.5) v = vertexColor; else if (_Pick < 1.5) v = vec4(UV0, 0.0, 1.0); else if (_Pick < 2.5) v = vec4(UV1, 0.0, 1.0);\n"
+            + " else if (_Pick < 3.5) v = vec4(UV2, 1.0); else v = vec4(-vertexNormal, 1.0);\n"
+            + " gl_Position = matProjection * matView * MODEL_MATRIX * vec4(vertexPosition, 1.0); }\n"
+            + "#shader fragment\nin vec4 v;\nout vec4 finalColor;\nvoid main() { finalColor = v; }\n";
+        var material = new Material(new Shader("Streams", shader));
+        d.SharedMaterial = material;
+        (float Pick, Color32 Expected, string Stream)[] cases =
+        {
+            (0, new Color32(51, 102, 153), "colors"), (1, new Color32(26, 77, 0), "uv0"), (2, new Color32(128, 179, 0), "uv1"),
+            (3, new Color32(230, 204, 64), "uv2"), (4, new Color32(0, 0, 255), "normals (facing the camera, negated)"),
+        };
+        foreach (var (pick, expected, stream) in cases)
+        {
+            material.SetFloat("_Pick", pick);
+            Pixels.AssertColor(expected, w.Draw().GetPixel(100, 75), stream, tolerance: 3);
+        }
+    }
+
+    [Fact]
     public void Meshes_past_16_bit_indices_draw_whole()
     {
         using var w = TestWindow.Open(320, 240);
