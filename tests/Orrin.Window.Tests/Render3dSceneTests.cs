@@ -132,6 +132,31 @@ public class Render3dSceneTests
     }
 
     [Fact]
+    public void A_world_canvas_behind_a_wall_is_hidden_unless_it_draws_on_top()
+    {
+        using var w = TestWindow.Open(200, 150);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Background = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var wall = new SceneObject("wall").AddComponent<MeshDisplay>();
+        wall.Mesh = Render3dMeshes.Quad(1f, 1f);
+        wall.SharedMaterial = new Material(new Shader("Flat", "uniform vec4 _Color;\n#shader vertex\nvoid main() { gl_Position = matProjection * matView * MODEL_MATRIX * vec4(vertexPosition, 1.0); }\n#shader fragment\nout vec4 finalColor;\nvoid main() { finalColor = _Color; }\n")) { Color = Color.Blue };
+        var labelObject = new SceneObject("label");
+        labelObject.Transform.Position = new Vector3(0, 0, 1);
+        var canvas = labelObject.AddComponent<Canvas>();
+        canvas.IsWorldSpace = true;
+        canvas.WorldSize = new Vector2(300, 60);
+        var plate = UiFactory.Image(labelObject, "Plate", Color.Red);
+        plate.Rect.SetStretch();
+
+        var centre = w.Draw();
+        Pixels.AssertColor(new Color32(0, 0, 255), centre.GetPixel(100, 75), "label hidden behind the wall");
+        Pixels.AssertColor(new Color32(255, 0, 0), centre.GetPixel(100 + 35, 75), "label beside the wall");
+        canvas.AlwaysOnTop = true;
+        Pixels.AssertColor(new Color32(255, 0, 0), w.Draw().GetPixel(100, 75), "label on top");
+    }
+
+    [Fact]
     public void Meshes_past_16_bit_indices_draw_whole()
     {
         using var w = TestWindow.Open(320, 240);
