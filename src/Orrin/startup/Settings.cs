@@ -34,6 +34,7 @@ public sealed class Settings
     public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over two stall periods fails (0: no floor)");
     public static readonly Definition ManifestMaxBytesDef = new("manifest-max-bytes", "16777216", false, "a remote manifest larger than this is refused");
     public static readonly Definition ManifestMaxRecordsDef = new("manifest-max-records", "100000", false, "a remote manifest with more file records than this is refused");
+    public static readonly Definition ContentPublicKeysDef = new("content-public-keys", "", false, "one or two base64 ECDSA P-256 public keys (comma-separated); when set, a remote manifest must carry a valid signature and every file a matching sha256");
     public static readonly Definition LogManifestsDef = new("log-manifests", "0", false, "1 writes the whole text of the manifests to the log");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
@@ -46,7 +47,7 @@ public sealed class Settings
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
-        RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef,
+        RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef, ContentPublicKeysDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -124,6 +125,9 @@ public sealed class Settings
     public int ManifestMaxBytes => GetInt(ManifestMaxBytesDef, 1);
     public int ManifestMaxRecords => GetInt(ManifestMaxRecordsDef, 1);
     public bool LogManifests => Get(LogManifestsDef) == "1";
+
+    /// <summary>The public keys a remote manifest's signature is checked against; none: not checked.</summary>
+    public IReadOnlyList<string> ContentPublicKeys => ContentSignature.SplitKeys(Get(ContentPublicKeysDef));
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
@@ -177,6 +181,7 @@ public sealed class Settings
             _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
         }
         catch (FormatException ex) { return ex.Message; }
+        if (ContentSignature.CheckKeyList(Get(ContentPublicKeysDef)) is { } keyProblem) return keyProblem;
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
         if (!IsHostAndPort(ResourceHost))
             return $"Setting --resource-host must be host or host:port, not \"{ResourceHost}\".";

@@ -4,8 +4,9 @@ namespace Orrin;
 /// checksum its manifest record promises. Entries are equal when their URLs are.</summary>
 public readonly struct BundleInfo : IEquatable<BundleInfo>
 {
-    public BundleInfo(string path, string url, long length = -1, string? md5 = null)
+    public BundleInfo(string path, string url, long length = -1, string? md5 = null, string? sha256 = null)
     {
+        Sha256 = sha256;
         Path = path;
         Url = url;
         Length = length;
@@ -23,6 +24,9 @@ public readonly struct BundleInfo : IEquatable<BundleInfo>
 
     /// <summary>MD5 from the record (hex); none when unknown.</summary>
     public string? Md5 { get; }
+
+    /// <summary>SHA-256 from the record (hex) when the manifest was signed; none otherwise.</summary>
+    public string? Sha256 { get; }
 
     public bool Equals(BundleInfo other) => string.Equals(Url, other.Url, StringComparison.Ordinal);
     public override bool Equals(object? obj) => obj is BundleInfo b && Equals(b);

@@ -22,8 +22,9 @@ public sealed class ContentSelection
         local is null || StringTool.CompareVersion(remote.version, local.version);
 
     /// <summary>Walks the remote records and picks every file that is missing or changed.</summary>
+    /// <param name="checkSha256">Whether each download must also match its record's sha256 (a signed manifest).</param>
     /// <exception cref="FormatException">A selected record's fileLength is not a whole number.</exception>
-    public static ContentSelection Select(FileMD5 remote, FileMD5? local, string persistentRoot, string downloadUrl)
+    public static ContentSelection Select(FileMD5 remote, FileMD5? local, string persistentRoot, string downloadUrl, bool checkSha256 = false)
     {
         var s = new ContentSelection();
         var newPaths = new HashSet<string>(StringComparer.Ordinal);
@@ -57,7 +58,7 @@ public sealed class ContentSelection
                 EngineLog.Log("本地文件不存在: " + r.file);
             }
             long length = ParseLength(r);
-            s.Downloads.Add(new BundleInfo(newPath, PathTool.Combine(downloadUrl, newName), length, r.md5));
+            s.Downloads.Add(new BundleInfo(newPath, PathTool.Combine(downloadUrl, newName), length, r.md5, checkSha256 ? r.sha256 : null));
             if (File.Exists(oldPath) && oldPath != newPath) s.Superseded.Add(oldPath);
             EngineLog.Log("更新差异文件：" + r.file);
         }

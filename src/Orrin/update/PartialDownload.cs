@@ -37,7 +37,9 @@ public sealed class PartialDownload
         }
         if (held == info.Length)
         {
-            if (info.Md5 is not null && string.Equals(Md5Of(temp), info.Md5, StringComparison.OrdinalIgnoreCase)) return (held, record!.Validator, true);
+            if (info.Md5 is not null && string.Equals(Md5Of(temp), info.Md5, StringComparison.OrdinalIgnoreCase)
+                && (info.Sha256 is null || string.Equals(ContentSignature.Sha256OfFile(temp), info.Sha256, StringComparison.Ordinal)))
+                return (held, record!.Validator, true);
             Discard(temp);
             return (0, null, false);
         }

@@ -13,7 +13,7 @@ public sealed partial class ResourcesUpdator
 
     /// <summary>
     /// Downloads every entry: a HEAD for the size, then a GET streamed to "&lt;path&gt;.download",
-    /// checked against the record's length and MD5. A partial kept from an earlier attempt is resumed
+    /// checked against the record's length, SHA-256 (when the manifest was signed) and MD5. A partial kept from an earlier attempt is resumed
     /// (or, when complete and intact, taken as is). Only when every file arrived intact are they
     /// moved to their places, together with the manifest; otherwise none is, and what arrived is kept
     /// for the next attempt.
@@ -134,8 +134,16 @@ public sealed partial class ResourcesUpdator
         long received = get.ResumeFrom * (get.Resumed ? 1 : 0) + (long)get.DownloadedBytes;
         if (info.Length >= 0 && received != info.Length)
             return $"{info.Url} 文件大小不符: {received} != {info.Length}";
+        if (info.Sha256 is not null && Sha256Of(get.DownloadPath!) is var sha && !string.Equals(sha, info.Sha256, StringComparison.Ordinal))
+            return $"{info.Url} SHA-256不符: {sha} != {info.Sha256}";
         if (info.Md5 is not null && !string.Equals(get.BodyMd5, info.Md5, StringComparison.OrdinalIgnoreCase))
             return $"{info.Url} MD5不符: {get.BodyMd5} != {info.Md5}";
         return null;
+    }
+
+    private static string Sha256Of(string path)
+    {
+        try { return ContentSignature.Sha256OfFile(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "(unreadable: " + ex.Message + ")"; }
     }
 }

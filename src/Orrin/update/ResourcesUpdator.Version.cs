@@ -54,7 +54,20 @@ public sealed partial class ResourcesUpdator
         byte[] remoteBytes = request.Bytes;
         string remoteText = request.Text;
         request.Dispose();
-        if (!FileMD5.TryParse(remoteText, out var remote, out var parseError) || !IsWithinBounds(remote!, out parseError))
+        bool signed = SignatureRequired;
+        if (signed)
+        {
+            // Checked before the text is read: an unsigned manifest is refused whatever it says.
+            yield return CheckSignature(remoteBytes);
+            if (_signatureRefusal is not null)
+            {
+                EngineLog.Log("Bundle Text: " + Summary(null, remoteText, _signatureRefusal));
+                UnreadableManifest(_signatureRefusal);
+                yield break;
+            }
+        }
+        if (!FileMD5.TryParse(remoteText, out var remote, out var parseError) || !IsWithinBounds(remote!, out parseError)
+            || (signed && !HasFileHashes(remote!, out parseError)))
         {
             EngineLog.Log("Bundle Text: " + (Settings.Current.LogManifests ? remoteText : Summary(null, remoteText, parseError)));
             UnreadableManifest(parseError);
@@ -71,7 +84,7 @@ public sealed partial class ResourcesUpdator
                 EngineLog.Log("----------版本最新，无需更新--------");
                 yield break;
             }
-            selection = ContentSelection.Select(remote!, local, GetResourceUpdatePath(), Const.DOWNLOAD_URL);
+            selection = ContentSelection.Select(remote!, local, GetResourceUpdatePath(), Const.DOWNLOAD_URL, checkSha256: signed);
         }
         catch (FormatException ex)
         {

@@ -209,7 +209,7 @@ public sealed class ContentToolTests : IDisposable
     [Fact]
     public void Every_command_has_help()
     {
-        foreach (var name in new[] { "build", "serve" })
+        foreach (var name in new[] { "build", "serve", "keys" })
         {
             var (code, output, _) = Tool("help", name);
             Assert.Equal(0, code);

@@ -6,7 +6,7 @@ public sealed class BuildCommand : IToolCommand
     public string Name => "build";
     public string Summary => "pack content folders into archives and write Bundle.txt";
     public string Help => """
-        usage: orrin-tools build --out DIR [--source DIR] [--version X.Y.Z | --bump] [--archive-password P] [--quiet]
+        usage: orrin-tools build --out DIR [--source DIR] [--version X.Y.Z | --bump] [--archive-password P] [--signing-key FILE] [--quiet]
 
         Packs every sub-folder of the source (default: ./content) into one content archive (a ZIP with
         sorted entries and fixed timestamps, so unchanged content gives the same bytes). The archives
@@ -21,6 +21,11 @@ public sealed class BuildCommand : IToolCommand
         the same content gives the same file (and md5) in any output folder; an earlier enciphered file
         in DIR whose content is unchanged is kept as it is.
 
+        Signing: --signing-key FILE (or ORRIN_SIGNING_KEY) names a private key made by "orrin-tools keys
+        new"; Bundle.txt.sig is then written beside Bundle.txt (base64 of the ECDSA P-256 signature over
+        its exact bytes). The key file must lie outside the source, DIR and any git working tree.
+        Every record also carries sha256, the SHA-256 of the file, which signed clients check.
+
         The output is built beside DIR and moved into place when complete; DIR is never half-written.
         Files and folders whose names start with "." are skipped.
         """;
@@ -28,7 +33,7 @@ public sealed class BuildCommand : IToolCommand
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         string source = "content";
-        string? outDir = null, version = null;
+        string? outDir = null, version = null, signingKey = Environment.GetEnvironmentVariable("ORRIN_SIGNING_KEY");
         bool bump = false, quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +43,7 @@ public sealed class BuildCommand : IToolCommand
                 case "--out": outDir = Value(args, ref i); break;
                 case "--version": version = Value(args, ref i); break;
                 case "--bump": bump = true; break;
+                case "--signing-key": signingKey = Value(args, ref i); break;
                 case "--quiet": quiet = true; break;
                 default:
                     if (Settings.IsSettingOption(args[i])) { i++; break; }
@@ -67,7 +73,7 @@ public sealed class BuildCommand : IToolCommand
         {
             var log = quiet ? TextWriter.Null : output;
             log.WriteLine($"Building {Path.GetFullPath(outDir)} from {Path.GetFullPath(source)}");
-            var result = ContentBuilder.Build(new ContentBuildOptions { SourceDir = source, OutputDir = outDir, Version = version, Bump = bump, Log = log });
+            var result = ContentBuilder.Build(new ContentBuildOptions { SourceDir = source, OutputDir = outDir, Version = version, Bump = bump, Log = log, SigningKeyPath = string.IsNullOrEmpty(signingKey) ? null : signingKey });
             log.WriteLine($"Done: {result.Archives.Count} archives, version {result.Manifest.version}.");
             return 0;
         }

@@ -19,10 +19,13 @@ public sealed class ContentBuildOptions
     public bool Bump { get; init; }
 
     public TextWriter Log { get; init; } = TextWriter.Null;
+
+    /// <summary>Private key file that signs "Bundle.txt" (kept outside the source and the output); none builds unsigned.</summary>
+    public string? SigningKeyPath { get; init; }
 }
 
 /// <summary>One archive of a build.</summary>
-public sealed record BuiltArchive(string Name, string StoredName, int EntryCount, long Length, string Md5, bool Enciphered, bool Reused);
+public sealed record BuiltArchive(string Name, string StoredName, int EntryCount, long Length, string Md5, bool Enciphered, bool Reused, string Sha256 = "");
 
 public sealed record ContentBuildResult(FileMD5 Manifest, IReadOnlyList<BuiltArchive> Archives, bool ContentChanged);
 
@@ -52,6 +55,7 @@ public static class ContentBuilder
         if (IsSameOrInside(output, source) || IsSameOrInside(source, output))
             throw new InvalidOperationException("The output folder must not be the source folder, inside it, or contain it.");
         if (o.Version is not null) CheckVersion(o.Version);
+        using var signingKey = o.SigningKeyPath is null ? null : Keys.SigningKeyFile.LoadForBuild(o.SigningKeyPath, source, output, o.Log);
 
         var archives = Directory.GetDirectories(source).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).OrderBy(n => n, StringComparer.Ordinal).ToList();
         if (archives.Count == 0) throw new InvalidOperationException($"Source folder \"{source}\" has no archive sub-folders.");
@@ -77,6 +81,7 @@ public static class ContentBuilder
                     hash = KeepsBareName(archive.Name) ? "" : HashOf(archive.Md5),
                     md5 = archive.Md5,
                     fileLength = archive.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    sha256 = archive.Sha256,
                 });
                 o.Log.WriteLine($"  {archive.Name,-12} {archive.EntryCount,4} entries -> {archive.StoredName} ({FormatSize(archive.Length)}{(archive.Enciphered ? ", enciphered" : "")}{(archive.Reused ? ", unchanged" : "")})");
             }
@@ -85,6 +90,7 @@ public static class ContentBuilder
             manifest.length = manifest.files.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             File.WriteAllText(Path.Combine(staging, Const.BUNDLE_NAME), manifest.ToJson(), new UTF8Encoding(false));
             o.Log.WriteLine($"  {Const.BUNDLE_NAME} version {manifest.version}{(changed ? "" : " (content unchanged)")}");
+            if (signingKey is not null) SignManifest(staging, signingKey, o.Log);
             Swap(staging, output);
             return new ContentBuildResult(manifest, built, changed);
         }
@@ -124,7 +130,15 @@ public static class ContentBuilder
         if (!enciphered && previous?.GetMD5Message(name) is { } rec && rec.md5 == md5) reused = true;
         string storedName = PathTool.HashFileName(name, KeepsBareName(name) ? "" : HashOf(md5));
         File.WriteAllBytes(Path.Combine(staging, storedName), stored);
-        return new BuiltArchive(name, storedName, files.Count, stored.Length, md5, enciphered, reused);
+        return new BuiltArchive(name, storedName, files.Count, stored.Length, md5, enciphered, reused, Convert.ToHexStringLower(SHA256.HashData(stored)));
+    }
+
+    /// <summary>Writes "Bundle.txt.sig" over the manifest's exact bytes as written.</summary>
+    private static void SignManifest(string staging, System.Security.Cryptography.ECDsa key, TextWriter log)
+    {
+        byte[] manifest = File.ReadAllBytes(Path.Combine(staging, Const.BUNDLE_NAME));
+        File.WriteAllText(Path.Combine(staging, ContentSignature.FileName), ContentSignature.Sign(manifest, key), new UTF8Encoding(false));
+        log.WriteLine($"  {ContentSignature.FileName} signed by {ContentSignature.ExportPublicKey(key)}");
     }
 
     private static byte[]? PreviousEnciphered(string name, string output, FileMD5? previous)

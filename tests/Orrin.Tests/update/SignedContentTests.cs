@@ -1,0 +1,186 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orrin.Tools.Content;
+using Orrin.Tools.Keys;
+
+namespace Orrin.Tests.ContentDelivery;
+
+/// <summary>A client given public keys takes only a manifest signed by one of them, and only files
+/// whose SHA-256 is the one the signed manifest gives; whatever it refuses, the old content stays.</summary>
+public sealed class SignedContentTests : ContentTest
+{
+    private readonly string[] _publicKeys = new string[3];
+    private readonly string _keyDir;
+
+    public SignedContentTests()
+    {
+        _keyDir = Path.Combine(Root, "keys");
+        Directory.CreateDirectory(_keyDir);
+        for (int i = 0; i < 3; i++) _publicKeys[i] = SigningKeyFile.Create(PrivateKey(i), Path.Combine(_keyDir, $"k{i}.pub"));
+    }
+
+    private string PrivateKey(int i) => Path.Combine(_keyDir, $"k{i}.pem");
+
+    /// <summary>Unsigned content at 1.0.0, one launch done, before any key is trusted.</summary>
+    private void FirstLaunchDone()
+    {
+        WriteStandardSource();
+        PublishPackaged("1.0.0");
+        CopyDir(Packaged, ServerDir);
+        RunUpdate();
+        Server.ClearLog();
+    }
+
+    private void Trust(params int[] keys) =>
+        Settings.Current = Settings.Current.With(Settings.ContentPublicKeysDef, string.Join(",", keys.Select(k => _publicKeys[k])));
+
+    private FileMD5 PublishSigned(string version, int key, string uiText)
+    {
+        WriteStandardSource(uiText);
+        return ContentBuilder.Build(new ContentBuildOptions { SourceDir = Source, OutputDir = ServerDir, Version = version, SigningKeyPath = PrivateKey(key) }).Manifest;
+    }
+
+    private string ServerFile(string name) => Path.Combine(ServerDir, name);
+
+    /// <summary>Rewrites the server's manifest and signs it again with <paramref name="key"/>: a
+    /// manifest its owner signed, whatever it says.</summary>
+    private void ResignServerManifest(Action<FileMD5> edit, int key)
+    {
+        var m = ServerManifest;
+        edit(m);
+        var bytes = Encoding.UTF8.GetBytes(m.ToJson());
+        File.WriteAllBytes(ServerFile(Const.BUNDLE_NAME), bytes);
+        using var ecdsa = ECDsa.Create();
+        ecdsa.ImportFromPem(File.ReadAllText(PrivateKey(key)));
+        File.WriteAllText(ServerFile(ContentSignature.FileName), ContentSignature.Sign(bytes, ecdsa));
+    }
+
+    private static void FlipByte(string path, int at)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void AssertOldContentKept(Dictionary<string, byte[]> before)
+    {
+        Assert.Equal(before.Keys.Order(), SnapshotPersistent().Keys.Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Persistent, name)));
+        Assert.Empty(Directory.GetFiles(Persistent, "*" + PartialDownload.Suffix));
+        Assert.Equal("1.0.0", LocalManifest!.version);
+        Assert.Equal((3, 3), LoadAllArchives());
+    }
+
+    [Fact]
+    public void During_a_rotation_content_signed_by_either_key_is_taken_and_a_third_key_is_refused()
+    {
+        FirstLaunchDone();
+        Trust(0, 1);
+
+        PublishSigned("1.0.1", 0, "ui v2");
+        RunUpdate();
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        Assert.True(Logged("The manifest's signature is valid"));
+        Assert.Contains("GET " + DownloadPath(ContentSignature.FileName), Server.RequestLog);
+        AssertLocalManifestHolds();
+
+        PublishSigned("1.0.2", 1, "ui v3");
+        RunUpdate();
+        Assert.Equal("1.0.2", LocalManifest!.version);
+        AssertLocalManifestHolds();
+        var before = SnapshotPersistent();
+
+        PublishSigned("1.0.3", 2, "ui v4");
+        RunUpdate();
+        Assert.True(ErrorRecorded("----------更新失败，版本文件无法解析--------\nthe manifest's signature (Bundle.txt.sig) does not match any of the 2 accepted public keys"), string.Join("\n", NewErrors));
+        Assert.Equal("----------更新失败，版本文件无法解析--------", LoadingTexts.LastText);
+        Assert.Equal("1.0.2", LocalManifest!.version);
+        Assert.Equal(before.Keys.Order(), SnapshotPersistent().Keys.Order());
+    }
+
+    public static TheoryData<string, string> RefusedManifests => new()
+    {
+        { "manifest-byte-flipped", "the manifest's signature (Bundle.txt.sig) does not match the accepted public key" },
+        { "signature-missing", "the manifest's signature (Bundle.txt.sig) cannot be fetched, and content public keys are set: HTTP/1.1 404 Not Found" },
+        { "signature-not-base64", "the manifest's signature (Bundle.txt.sig) is not base64 of a 64-byte signature" },
+        { "signed-by-another-key", "the manifest's signature (Bundle.txt.sig) does not match the accepted public key" },
+        { "record-without-sha256", "the record of \"ui\" has no valid sha256; a signed manifest must give one for every file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedManifests))]
+    public void A_manifest_without_a_valid_signature_is_refused_and_the_local_content_kept(string kind, string expected)
+    {
+        FirstLaunchDone();
+        Trust(0);
+        var remote = PublishSigned("1.0.1", kind == "signed-by-another-key" ? 2 : 0, "ui v2");
+        switch (kind)
+        {
+            case "manifest-byte-flipped":
+                // Still a well-formed manifest: only the signature can tell.
+                string text = File.ReadAllText(ServerFile(Const.BUNDLE_NAME));
+                FlipByte(ServerFile(Const.BUNDLE_NAME), Encoding.UTF8.GetByteCount(text[..text.IndexOf(remote.GetMD5Message("ui")!.md5!, StringComparison.Ordinal)]));
+                Assert.NotNull(FileMD5.Parse(File.ReadAllText(ServerFile(Const.BUNDLE_NAME))));
+                break;
+            case "signature-missing":
+                File.Delete(ServerFile(ContentSignature.FileName));
+                break;
+            case "signature-not-base64":
+                File.WriteAllText(ServerFile(ContentSignature.FileName), "not a signature");
+                break;
+            case "record-without-sha256":
+                ResignServerManifest(m => m.GetMD5Message("ui")!.sha256 = null, 0);
+                break;
+        }
+        var before = SnapshotPersistent();
+
+        RunUpdate();
+
+        Assert.True(ErrorRecorded("----------更新失败，版本文件无法解析--------\n" + expected), string.Join("\n", NewErrors));
+        Assert.DoesNotContain(Server.RequestLog, r => r.Contains("/ui_", StringComparison.Ordinal));
+        AssertOldContentKept(before);
+    }
+
+    [Theory]
+    [InlineData("file-byte-flipped")]
+    [InlineData("sha256-differs-md5-matches")]
+    public void A_file_whose_sha256_differs_from_the_signed_record_is_discarded(string kind)
+    {
+        FirstLaunchDone();
+        Trust(0);
+        var remote = PublishSigned("1.0.1", 0, "ui v2");
+        string ui = "ui_" + remote.GetMD5Message("ui")!.hash;
+        string expectedSha = remote.GetMD5Message("ui")!.sha256!;
+        if (kind == "file-byte-flipped")
+            FlipByte(ServerFile(ui), 40);
+        else
+            ResignServerManifest(m => m.GetMD5Message("ui")!.sha256 = expectedSha = new string('0', 64), 0);
+        string served = ContentSignature.Sha256OfFile(ServerFile(ui));
+        var before = SnapshotPersistent();
+
+        RunUpdate();
+
+        Assert.True(ErrorRecorded($"DownLoad Err: {Server.DownloadUrl}/{ui} SHA-256不符: {served} != {expectedSha}"), string.Join("\n", NewErrors));
+        Assert.True(ErrorRecorded("----------更新失败--------"));
+        Assert.False(File.Exists(Path.Combine(Persistent, ui)));
+        AssertOldContentKept(before);
+    }
+
+    [Fact]
+    public void Without_keys_unsigned_content_is_taken_and_no_signature_is_asked_for()
+    {
+        FirstLaunchDone();
+        PublishSigned("1.0.1", 0, "ui v2");
+        // Neither a missing signature nor a wrong sha256 matters to a client that trusts no key.
+        File.Delete(ServerFile(ContentSignature.FileName));
+        var m = ServerManifest;
+        m.GetMD5Message("ui")!.sha256 = new string('0', 64);
+        WriteServerManifest(m);
+
+        RunUpdate();
+
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        AssertLocalManifestHolds();
+        Assert.DoesNotContain(Server.RequestLog, r => r.EndsWith(ContentSignature.Suffix, StringComparison.Ordinal));
+    }
+}
