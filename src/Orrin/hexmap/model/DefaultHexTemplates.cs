@@ -6,28 +6,33 @@ namespace Orrin;
 /// <summary>
 /// Plain templates for a map whose scene configures none: a cell, a label (a text whose first
 /// child is the highlight image), a chunk with its label canvas and a unit with an animation
-/// controller. They live under one inactive object, so they never run themselves.
+/// controller. Each engine has its own set, under one inactive object, so they never run themselves.
 /// </summary>
 public static class DefaultHexTemplates
 {
-    private static SceneObject? holder;
-    private static HexCell? cell;
-    private static UIText? label;
-    private static HexGridChunk? chunk;
-    private static HexUnit? unit;
+    /// <summary>One engine's templates, made on first use.</summary>
+    private sealed class Set
+    {
+        public SceneObject? holder;
+        public HexCell? cell;
+        public UIText? label;
+        public HexGridChunk? chunk;
+        public HexUnit? unit;
+    }
 
-    public static HexCell Cell => Ensure(ref cell, BuildCell);
-    public static UIText Label => Ensure(ref label, BuildLabel);
-    public static HexGridChunk Chunk => Ensure(ref chunk, BuildChunk);
-    public static HexUnit Unit => Ensure(ref unit, BuildUnit);
+    private static Set Current => Orrin.Engine.Engine.Current.Services.Get<Set>();
+
+    public static HexCell Cell => Ensure(ref Current.cell, BuildCell);
+    public static UIText Label => Ensure(ref Current.label, BuildLabel);
+    public static HexGridChunk Chunk => Ensure(ref Current.chunk, BuildChunk);
+    public static HexUnit Unit => Ensure(ref Current.unit, BuildUnit);
 
     /// <summary>The state table of the default unit: one state per action.</summary>
     public static AnimationStateTable UnitStates { get; } = BuildUnitStates();
 
     private static T Ensure<T>(ref T? template, Func<Transform, T> build) where T : SceneComponent
     {
-        if (template == null || !ReferenceEquals(template.Engine, Orrin.Engine.Engine.Current))
-            template = build(Holder.Transform);
+        if (template == null) template = build(Holder.Transform);
         return template!;
     }
 
@@ -35,13 +40,14 @@ public static class DefaultHexTemplates
     {
         get
         {
-            if (holder == null || !ReferenceEquals(holder.Engine, Orrin.Engine.Engine.Current))
+            var set = Current;
+            if (set.holder == null)
             {
-                holder = new SceneObject("Hex Map Templates");
-                holder.SetActive(false);
-                holder.KeepAcrossScenes();
+                set.holder = new SceneObject("Hex Map Templates");
+                set.holder.SetActive(false);
+                set.holder.KeepAcrossScenes();
             }
-            return holder!;
+            return set.holder!;
         }
     }
 

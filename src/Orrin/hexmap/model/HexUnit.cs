@@ -15,8 +15,12 @@ public sealed partial class HexUnit : SceneComponent
     public const float rotationSpeed = 360f;
     public const float travelSpeed = 2f;
 
-    /// <summary>Template for units created by loading a map or by the editor; set by the grid.</summary>
-    public static HexUnit? unitPrefab;
+    /// <summary>Template for units created by loading a map or by the editor; set by the current engine's grid.</summary>
+    public static HexUnit? unitPrefab
+    {
+        get => InstanceSlot<HexUnit>.OfCurrentEngine;
+        set => Orrin.Engine.Engine.Current.Services.Get<InstanceSlot<HexUnit>>().Value = value;
+    }
 
     private AnimationController? animator;
     private HexCell? location;

@@ -9,6 +9,7 @@ namespace Orrin;
 /// </summary>
 public sealed class NoiseTexture
 {
+    // Immutable and the same for every engine: built once per process.
     private static NoiseTexture? _default;
     private readonly Vector4[] _texels;
 
