@@ -55,6 +55,12 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         }
         string path = PathTool.Combine(url, abName);
         EngineLog.Log("AssetBundle LoadABUrlAsync: " + path);
+        if (!IsInsideContent(path))
+        {
+            Logger.LogError("Archive path refused, it is outside the content folders: " + path);
+            callback?.Invoke(false, abName);
+            yield break;
+        }
         ArchiveLoadRequest request;
         if (IsEncryptionAB(abName))
         {
@@ -93,6 +99,21 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         if (ContentNames.IsPlainRelative(abName)) return true;
         Logger.LogError("Archive name refused, it leaves the content folder: " + abName);
         return false;
+    }
+
+    /// <summary>Scripts choose the folder too: the joined path must lie inside one of the content folders.</summary>
+    private static bool IsInsideContent(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        return IsUnder(full, ContentFolders.Persistent) || IsUnder(full, ContentFolders.Packaged);
+    }
+
+    private static bool IsUnder(string full, string folder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     /// <summary>A second archive under a name already taken is closed again; the first stays.</summary>

@@ -30,6 +30,7 @@ public sealed class Settings
     public static readonly Definition GameServerPortDef = new("game-server-port", "10200", false, "game server port");
     public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
+    public static readonly Definition DevelopmentDef = new("development", "false", false, "development tools: scripts and templates may use the hot-fix screen's DownLoad (true or false)");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
@@ -38,7 +39,7 @@ public sealed class Settings
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
-        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, DevelopmentDef, StartScreenDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
     };
 
@@ -100,6 +101,7 @@ public sealed class Settings
     public int GameServerPort => GetInt(GameServerPortDef, 1);
     public string HotfixUrl => Get(HotfixUrlDef);
     public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
+    public bool Development => GetBool(DevelopmentDef);
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
@@ -134,13 +136,20 @@ public sealed class Settings
         throw new FormatException($"Setting --{def.Option} must be a whole number of at least {min}, not \"{raw}\".");
     }
 
+    private bool GetBool(Definition def)
+    {
+        var raw = Get(def);
+        if (bool.TryParse(raw, out bool v)) return v;
+        throw new FormatException($"Setting --{def.Option} must be true or false, not \"{raw}\".");
+    }
+
     /// <summary>Checks every numeric setting; returns the first problem, or null.</summary>
     public string? Validate()
     {
         if (_problems.Count > 0) return _problems[0];
         try
         {
-            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds;
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";

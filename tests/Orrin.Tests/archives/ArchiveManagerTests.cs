@@ -141,6 +141,27 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.Equal(2, NewErrors.Count(e => e.Contains("Archive name refused")));
     }
 
+    [Fact]
+    public void A_script_cannot_open_an_archive_outside_the_content_folders_by_its_folder()
+    {
+        string outsideDir = Path.Combine(Root, "elsewhere");
+        Directory.CreateDirectory(outsideDir);
+        File.WriteAllBytes(Path.Combine(outsideDir, "x"), Zip(Text("x.txt", "x")));
+        StoreText("inside", "i.txt", "i");
+        using var env = new LuaEnv();
+        env.Global.Set("host", new SceneObject("host").AddComponent<TaskHost>());
+        env.DoString($$"""
+            local mgr = CS.Orrin.ABMgr.GetInstance()
+            host:StartTask(mgr:LoadABAsync('{{outsideDir}}', 'x', function(ok) outside = ok end))
+            host:StartTask(mgr:LoadABAsync('{{Persistent}}', 'inside', function(ok) inside = ok end))
+            """);
+        RunUntil(() => env.Global.Get<object>("outside") is not null && env.Global.Get<object>("inside") is not null, "both loads");
+        Assert.Equal(false, env.Global.Get<object>("outside"));
+        Assert.Equal(true, env.Global.Get<object>("inside"));
+        Assert.Null(PackageMgr.GetInstance().GetAssetBundle("x"));
+        Assert.True(ErrorRecorded("Archive path refused, it is outside the content folders: "));
+    }
+
     private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";
 
     [Fact]

@@ -125,6 +125,7 @@ public sealed class ContentArchiveTests : IDisposable
         Assert.Null(missing.Archive);
     }
 
+    [TemplateComponent]
     private sealed class Probe : SceneComponent
     {
         public string Label = "";
@@ -171,6 +172,20 @@ public sealed class ContentArchiveTests : IDisposable
         Assert.NotNull(obj.Find("Hidden")!.GetComponent<UIRect>());
         Assert.True(obj.Find("Shown")!.ActiveInHierarchy);
         Assert.NotSame(obj, template.Instantiate());
+    }
+
+    [Theory]
+    [InlineData("Orrin.Main")]
+    [InlineData("ResourcesUpdator")]
+    public void A_template_naming_a_component_not_meant_for_templates_is_refused_with_template_and_type(string type)
+    {
+        var template = SceneTemplate.Parse($$"""{ "name": "X", "components": [ { "type": "UIText" }, { "type": "{{type}}" } ] }""", "ui/Evil");
+        int before = _engine.Objects.Count(o => !o.IsDestroyed);
+        var ex = Assert.Throws<InvalidDataException>(() => template.Instantiate());
+        Assert.Contains("\"ui/Evil\"", ex.Message);
+        Assert.Contains(type, ex.Message);
+        Assert.Equal(before, _engine.Objects.Count(o => !o.IsDestroyed));
+        Assert.DoesNotContain(_engine.Objects, o => !o.IsDestroyed && o.GetComponent<Main>() is not null);
     }
 
     [Theory]

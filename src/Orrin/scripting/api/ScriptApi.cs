@@ -28,13 +28,17 @@ public static class ScriptApi
     /// <summary>Own types named in the lists whose code is not in the assembly yet.</summary>
     public static IReadOnlyList<string> UnresolvedOwnTypes => s_surface.Value.Unresolved;
 
-    public static bool IsVisible(Type t) => s_surface.Value.NamesByType.ContainsKey(t);
+    public static bool IsVisible(Type t) => s_surface.Value.NamesByType.ContainsKey(t) && AllowedNow(t);
 
     public static bool IsNamespace(string name) => s_surface.Value.Namespaces.Contains(name);
 
     public static bool IsCallbackType(Type t) => s_surface.Value.Callbacks.Contains(t);
 
-    public static bool TryGetType(string scriptName, out Type type) => s_surface.Value.TypesByName.TryGetValue(scriptName, out type!);
+    public static bool TryGetType(string scriptName, out Type type) =>
+        s_surface.Value.TypesByName.TryGetValue(scriptName, out type!) && AllowedNow(type);
+
+    /// <summary>Development tools join the surface only while the development setting is on.</summary>
+    private static bool AllowedNow(Type t) => !ExampleGenConfig.DevelopmentOnly.Contains(t) || Settings.Current.Development;
 
     /// <summary>The name scripts use for a visible type; null for others.</summary>
     public static string? ScriptNameOf(Type t) => s_surface.Value.NamesByType.TryGetValue(t, out var n) ? n : null;
