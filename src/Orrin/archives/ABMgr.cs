@@ -33,11 +33,11 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
                 EngineLog.Log(abName + " 无法解密读取");
                 return;
             }
-            archive = ContentArchive.LoadFromMemory(plain, abName);
+            archive = ContentArchive.LoadFromMemory(plain, abName, Settings.Current.ArchiveLimits);
         }
         else
         {
-            archive = ContentArchive.LoadFromFile(path);
+            archive = ContentArchive.LoadFromFile(path, Settings.Current.ArchiveLimits);
         }
         if (archive != null) Register(abName, archive!);
     }
@@ -71,11 +71,11 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
                 callback?.Invoke(false, abName);
                 yield break;
             }
-            request = ContentArchive.LoadFromMemoryAsync(plain, abName);
+            request = ContentArchive.LoadFromMemoryAsync(plain, abName, Settings.Current.ArchiveLimits);
         }
         else
         {
-            request = ContentArchive.LoadFromFileAsync(path);
+            request = ContentArchive.LoadFromFileAsync(path, Settings.Current.ArchiveLimits);
         }
         yield return request;
 

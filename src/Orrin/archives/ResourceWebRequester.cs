@@ -87,7 +87,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         get
         {
             if (_archive is null && uwr is { IsDone: true, Bytes.Length: > 0 })
-                _archive = ContentArchive.LoadFromMemory(uwr.Bytes, assetbundleName ?? "");
+                _archive = ContentArchive.LoadFromMemory(uwr.Bytes, assetbundleName ?? "", Settings.Current.ArchiveLimits);
             return _archive;
         }
     }

@@ -73,7 +73,7 @@ public sealed class DownLoad : SceneComponent
             EngineLog.Log("DownLoad Err: " + request.Error);
             yield break;
         }
-        assetBundle = ContentArchive.LoadFromMemory(request.Bytes, "hotfix");
+        assetBundle = ContentArchive.LoadFromMemory(request.Bytes, "hotfix", Settings.Current.ArchiveLimits);
         var script = assetBundle?.LoadAsset<TextAsset>(ScriptAsset);
         if (script is null)
         {

@@ -57,6 +57,21 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
+    public void An_archive_with_a_lying_directory_is_a_recorded_failure_and_start_up_goes_on()
+    {
+        StoreText("a", "a.txt", "a");
+        Store("b", WithEntryCount(Zip(Text("b.txt", "b"), Text("b2.txt", "b")), 7));
+        StoreText("c", "c.txt", "c");
+        WriteLocalManifest(("a", ""), ("b", ""), ("c", ""));
+
+        var (n, count) = LoadAllArchives();
+
+        Assert.Equal((2, 3), (n, count));
+        Assert.Equal("加载资源66%\n加载失败文件:b", LoadingTexts.LastText);
+        Assert.NotNull(PackageMgr.GetInstance().GetAssetBundle("c"));
+    }
+
+    [Fact]
     public void Two_failures_are_joined_and_a_hashed_lua_is_opened_as_a_plain_file()
     {
         StoreEnciphered("lua_1a2b", "Main.lua.txt", "main");
