@@ -19,8 +19,11 @@ public static class ScriptApi
         List<string> Unresolved,
         List<(string Type, string Member, string[]? Parameters)> Excluded);
 
+    private static readonly Lazy<Dictionary<string, Type>> s_withoutDevelopment = new(() =>
+        s_surface.Value.TypesByName.Where(kv => !ExampleGenConfig.DevelopmentOnly.Contains(kv.Value)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal));
+
     /// <summary>Every script-visible type, by its script name ("Orrin.Engine.SceneObject").</summary>
-    public static IReadOnlyDictionary<string, Type> Types => s_surface.Value.TypesByName;
+    public static IReadOnlyDictionary<string, Type> Types => Settings.Current.Development ? s_surface.Value.TypesByName : s_withoutDevelopment.Value;
 
     /// <summary>Delegate and interface types a Lua function may be converted to.</summary>
     public static IReadOnlyCollection<Type> CallbackTypes => s_surface.Value.Callbacks;
