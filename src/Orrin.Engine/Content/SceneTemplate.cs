@@ -56,13 +56,13 @@ public sealed class SceneTemplate : EngineObject
         try
         {
             _root.Fill(root, engine, Name);
+            if (parent is not null) root.Transform.SetParent(parent, false);
         }
         catch
         {
             EngineObject.Destroy(root);
             throw;
         }
-        if (parent is not null) root.Transform.SetParent(parent, false);
         root.SetActive(_root.Active);
         return root;
     }

@@ -71,4 +71,36 @@ public sealed class ScriptLimitsTests : HeadlessTest
         Assert.InRange(_env.HeapBytes, 1, 64L << 20);
         Assert.Equal(5L, _env.DoString("return #string.rep('y', 5)")[0]);
     }
+
+    [Fact]
+    public void A_hierarchy_deeper_than_the_limit_is_refused_at_the_call_that_would_make_it()
+    {
+        var r = _env.DoString("""
+            local root = CS.Orrin.Engine.SceneObject('root')
+            local node, made = root, 1
+            local ok, err = pcall(function()
+              for i = 1, 60000 do node = node:CreateChild('n' .. i) made = made + 1 end
+            end)
+            local x = node.Transform.Position.X
+            local clone = CS.Orrin.Engine.ObjectCloner.Instantiate(root)
+            return ok, err, made, x, clone.Transform:Find('n1/n2/n3') ~= nil
+            """, "@Logic.Deep");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("Logic.Deep:4:", (string)r[1]!);
+        Assert.Contains($"at most {Transform.MaxDepth} are allowed", (string)r[1]!);
+        Assert.Equal((long)Transform.MaxDepth, r[2]);
+        Assert.Equal(0.0, Convert.ToDouble(r[3]));
+        Assert.Equal(true, r[4]);
+        foreach (var o in Engine.Objects.Where(o => o.Transform.Parent is null).ToList()) EngineObject.Destroy(o);
+        Engine.RunFrame();
+        Assert.All(Engine.Objects, o => Assert.True(o.IsDestroyed));
+
+        // Two chains of 600 levels: joining them would pass the limit, so the move is refused.
+        SceneObject Chain() { var top = new SceneObject("top"); var n = top; for (int i = 1; i < 600; i++) n = n.CreateChild("c"); return top; }
+        var (a, b) = (Chain(), Chain());
+        var deepest = a;
+        while (deepest.Transform.ChildCount > 0) deepest = deepest.Transform.GetChild(0).SceneObject;
+        Assert.Throws<InvalidOperationException>(() => b.Transform.SetParent(deepest.Transform));
+        Assert.Null(b.Transform.Parent);
+    }
 }
