@@ -34,6 +34,8 @@ public sealed class Settings
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
     public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
+    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
+    public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition DevelopmentDef = new("development", "false", false, "development tools: scripts and templates may use the hot-fix screen's DownLoad (true or false)");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
@@ -43,7 +45,7 @@ public sealed class Settings
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
-        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, DevelopmentDef, StartScreenDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef, DevelopmentDef, StartScreenDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
     };
 
@@ -107,6 +109,8 @@ public sealed class Settings
     public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
     public bool Development => GetBool(DevelopmentDef);
     public TimeSpan ScriptBudget => TimeSpan.FromSeconds(GetInt(ScriptBudgetSecondsDef, 1));
+    public int NetReceiveMaxPackets => GetInt(NetReceiveMaxPacketsDef, 1);
+    public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
     public long LuaHeapMaxBytes => (long)GetInt(LuaHeapMaxMbDef, 1) << 20;
     public Orrin.Engine.Content.ArchiveLimits ArchiveLimits => new((long)GetInt(ArchiveEntryMaxMbDef, 1) << 20, (long)GetInt(ArchiveMaxMbDef, 1) << 20);
     public string TapTapClientId => Get(TapTapClientIdDef);
@@ -156,7 +160,7 @@ public sealed class Settings
         if (_problems.Count > 0) return _problems[0];
         try
         {
-            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development; _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes;
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development; _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
