@@ -13,7 +13,7 @@ internal sealed class ContentBenchSupport : IDisposable
     public readonly string Packaged;
     public readonly string ServerDir;
     public readonly ContentServer Server;
-    private readonly Settings _saved = Settings.Current;
+    private readonly Settings _settings;
     public Orrin.Engine.Engine? Engine;
 
     public ContentBenchSupport()
@@ -23,19 +23,18 @@ internal sealed class ContentBenchSupport : IDisposable
         ServerDir = Path.Combine(Root, "server");
         foreach (var d in new[] { Persistent, Packaged, ServerDir }) Directory.CreateDirectory(d);
         Server = new ContentServer(ServerDir, 0).Start();
-        Settings.Current = new Settings()
+        _settings = new Settings()
             .With(Settings.DataDirDef, Persistent)
             .With(Settings.PackagedDirDef, Packaged)
             .With(Settings.ResourceHostDef, "127.0.0.1:" + Server.Port);
-        EngineLog.WriteToConsole = false;
     }
 
+    /// <summary>A fresh engine (a fresh launch): its archives, registries and singletons start empty.</summary>
     public Orrin.Engine.Engine NewEngine()
     {
         Engine?.Shutdown();
-        Orrin.Engine.Content.ContentArchive.UnloadAllArchives(false);
-        PackageMgr.ResetForNewRun();
-        Engine = Orrin.Engine.Engine.CreateHeadless();
+        Engine = new Orrin.Engine.Engine(new HeadlessBackend(1080, 1920), new LogSink { WriteToConsole = false });
+        Engine.Services.Set(_settings);
         return Engine;
     }
 
@@ -92,9 +91,7 @@ internal sealed class ContentBenchSupport : IDisposable
     public void Dispose()
     {
         Engine?.Shutdown();
-        Orrin.Engine.Content.ContentArchive.UnloadAllArchives(false);
         Server.Dispose();
-        Settings.Current = _saved;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -23,7 +23,6 @@ public sealed class FrameLoopBench : IBenchmark
         int frames = 3000;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        EngineLog.WriteToConsole = false;
 
         var empty = Measure("empty scene", frames, _ => { });
         var many = Measure("10,000 components", frames, _ =>
@@ -55,7 +54,7 @@ public sealed class FrameLoopBench : IBenchmark
 
     private static (double Fps, double BytesPerFrame) Measure(string label, int frames, Action<Orrin.Engine.Engine> build)
     {
-        var engine = Orrin.Engine.Engine.CreateHeadless();
+        var engine = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         try
         {
             build(engine);

@@ -16,8 +16,7 @@ public sealed class HexSearchBench : IBenchmark
     public void Run(string[] args)
     {
         int pairCount = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 2000;
-        EngineLog.WriteToConsole = false;
-        var engine = GameEngine.CreateHeadless();
+        var engine = GameEngine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         try
         {
             var grid = BuildMap(80, 60, seed: 20240611);

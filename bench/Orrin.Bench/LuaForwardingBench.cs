@@ -29,7 +29,6 @@ public sealed class LuaForwardingBench : IBenchmark
         int frames = 2000;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        EngineLog.WriteToConsole = false;
 
         var empty = Measure("empty frame", frames, (_, _) => { });
         var hosts = Measure($"{Hosts:N0} hosts", frames, (env, _) =>
@@ -60,7 +59,7 @@ public sealed class LuaForwardingBench : IBenchmark
 
     private static (double UsPerFrame, double BytesPerFrame) Measure(string label, int frames, Action<LuaEnv, Orrin.Engine.Engine> build)
     {
-        var engine = Orrin.Engine.Engine.CreateHeadless();
+        var engine = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         var env = new LuaEnv();
         try
         {

@@ -29,8 +29,8 @@ public static class ClientApp
             return ExitOk;
         }
 
-        Settings.Current = Settings.FromEnvironment(args);
-        var problem = Settings.Current.Validate();
+        var settings = Settings.FromEnvironment(args);
+        var problem = settings.Validate();
         if (problem is not null)
         {
             stderr.WriteLine(problem);
@@ -43,27 +43,29 @@ public static class ClientApp
             return ExitUsage;
         }
 
+        // The engine's log exists before the engine, so start-up lines and a missing display reach the file too.
+        var log = new LogSink();
         try
         {
-            return RunEngine(options, sceneName, stderr);
+            return RunEngine(options, settings, sceneName, log, stderr);
         }
         catch (Exception ex)
         {
-            LogQuietly(() => EngineLog.Exception(ex));
+            LogQuietly(log, () => log.Exception(ex));
             stderr.WriteLine($"Orrin client failed: {ex.Message}");
             return ExitFailed;
         }
         finally
         {
-            EngineLog.CloseFile();
+            log.CloseFile();
         }
     }
 
-    private static int RunEngine(ClientOptions options, string sceneName, TextWriter stderr)
+    private static int RunEngine(ClientOptions options, Settings settings, string sceneName, LogSink log, TextWriter stderr)
     {
-        EngineLog.OpenFile(Path.Combine(Settings.Current.DataDir, "orrin.log"));
-        EngineLog.Log($"Orrin client starting: scene {sceneName}, {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}");
-        EngineLog.Log("Settings: " + Settings.Current.Describe());
+        log.OpenFile(Path.Combine(settings.DataDir, "orrin.log"));
+        log.Log($"Orrin client starting: scene {sceneName}, {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}");
+        log.Log("Settings: " + settings.Describe());
 
         IPlatformBackend backend;
         try
@@ -74,12 +76,13 @@ public static class ClientApp
         }
         catch (NoDisplayException ex)
         {
-            LogQuietly(() => EngineLog.Error(ex.Message));
+            LogQuietly(log, () => log.Error(ex.Message));
             stderr.WriteLine(ex.Message);
             return ExitNoDisplay;
         }
 
-        var engine = new Orrin.Engine.Engine(backend);
+        var engine = new Orrin.Engine.Engine(backend, log);
+        engine.Services.Set(settings);
         int quit = 0;
         // A signal also stops a script call that is running, so an endless loop cannot hold the quit.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
@@ -107,7 +110,7 @@ public static class ClientApp
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
                 {
-                    LogQuietly(() => EngineLog.Error($"Cannot write the screenshot {options.Screenshot}: {ex.Message}"));
+                    LogQuietly(log, () => EngineLog.Error($"Cannot write the screenshot {options.Screenshot}: {ex.Message}"));
                     stderr.WriteLine($"Cannot write the screenshot {options.Screenshot}: {ex.Message}");
                     code = ExitFailed;
                 }
@@ -122,11 +125,11 @@ public static class ClientApp
     }
 
     // A failure goes to stderr as one line; the log file still records it.
-    private static void LogQuietly(Action log)
+    private static void LogQuietly(LogSink sink, Action log)
     {
-        bool echo = EngineLog.WriteToConsole;
-        EngineLog.WriteToConsole = false;
+        bool echo = sink.WriteToConsole;
+        sink.WriteToConsole = false;
         try { log(); }
-        finally { EngineLog.WriteToConsole = echo; }
+        finally { sink.WriteToConsole = echo; }
     }
 }

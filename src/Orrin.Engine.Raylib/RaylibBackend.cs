@@ -11,6 +11,7 @@ namespace Orrin.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend
 {
+    // Process-wide by nature: raylib opens one window per process.
     private static RaylibBackend? _open;
 
     private readonly List<IRenderPass> _passes = new();

@@ -8,6 +8,7 @@ namespace Orrin.Engine.Raylib;
 /// <summary>Sends raylib's warnings and errors to the engine log; its info chatter is dropped.</summary>
 internal static unsafe class RaylibLog
 {
+    // Process-wide by nature: raylib has one log callback.
     private static bool _installed;
 
     public static void Install()

@@ -1,29 +1,20 @@
 using Orrin.Engine;
-using GameEngine = Orrin.Engine.Engine;
 
 namespace Orrin.HexMap.Tests;
 
-/// <summary>A fresh headless engine per test, with the map's static state reset.</summary>
-public abstract class HexMapTest : IDisposable
+/// <summary>A fresh headless engine per test (its map state comes with it), with map helpers.</summary>
+public abstract class HexMapTest : EngineTest
 {
-    protected readonly GameEngine Engine;
-    protected readonly List<(LogKind Kind, string Message)> Log = new();
-
-    protected HexMapTest(float frameTime = 1f / 60f)
+    protected HexMapTest(float frameTime = 1f / 60f) : base(frameTime: frameTime)
     {
-        EngineLog.WriteToConsole = false;
-        Engine = GameEngine.CreateHeadless(frameTime: frameTime);
-        HexMetrics.wrapSize = 0;
+        // Geometry helpers sample the noise before any grid sets it.
         HexMetrics.noiseSource = NoiseTexture.Default;
-        EngineLog.MessageReceived += OnLog;
     }
 
-    protected HeadlessBackend Backend => (HeadlessBackend)Engine.Backend;
+    protected HeadlessBackend Backend => Headless;
 
-    private void OnLog(string message, string stackTrace, LogKind kind)
-    {
-        lock (Log) Log.Add((kind, message));
-    }
+    /// <summary>Every engine log line so far, with its kind.</summary>
+    protected List<(LogKind Kind, string Message)> Log => AllLogLines().Select(l => (l.Kind, l.Message)).ToList();
 
     /// <summary>A grid built the way a scene builds it: configured while inactive, then activated.</summary>
     protected static HexGrid CreateGrid(int x = 20, int z = 15, bool wrapping = false, int seed = 1234)
@@ -53,12 +44,5 @@ public abstract class HexMapTest : IDisposable
         var unit = ObjectCloner.Instantiate(DefaultHexTemplates.Unit);
         grid.AddUnit(unit, cell, orientation);
         return unit;
-    }
-
-    public virtual void Dispose()
-    {
-        EngineLog.MessageReceived -= OnLog;
-        Engine.Shutdown();
-        HexMetrics.wrapSize = 0;
     }
 }

@@ -6,7 +6,8 @@ using Orrin.Tools.GameServer;
 namespace Orrin.Net.Tests;
 
 /// <summary>Threads and sockets of clients end with them: after close, dispose, and with the owning scene object.</summary>
-public sealed class ClientCleanupTests
+[Collection(ProcessThreadCounts.Name)]
+public sealed class ClientCleanupTests : EngineTest
 {
     /// <summary>The process's threads that carry a client worker's name, as the OS sees them.</summary>
     private static int OsWorkerThreads()
@@ -100,8 +101,8 @@ public sealed class ClientCleanupTests
     {
         using var server = new GameServerHost(IPAddress.Loopback, 0);
         server.Start();
+        var engine = Engine;
         int threadsBefore = NetworkBase.LiveWorkerThreads;
-        var engine = Engine.Engine.CreateHeadless();
         try
         {
             SceneObject? holder = null;
@@ -128,7 +129,7 @@ public sealed class ClientCleanupTests
             }
 
             engine.Shutdown();
-            Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreads == threadsBefore, "the client's threads to end at shutdown");
+            Deadline.WaitUntil(() => NetworkBase.LiveWorkerThreadsOf(engine) == threadsBefore, "the client's threads to end at shutdown");
             Assert.Null(probe.Client.ClientSocket);
             Assert.Equal(SOCKSTAT.CLOSED, probe.Client.Status);
         }

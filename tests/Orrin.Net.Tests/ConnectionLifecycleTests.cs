@@ -6,7 +6,7 @@ using Orrin.Tools.GameServer;
 namespace Orrin.Net.Tests;
 
 /// <summary>Connect, close and failure events, and what reaches the handlers when.</summary>
-public sealed class ConnectionLifecycleTests
+public sealed class ConnectionLifecycleTests : EngineTest
 {
     private static int FreePort()
     {

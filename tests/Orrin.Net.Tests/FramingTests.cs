@@ -4,7 +4,7 @@ using Orrin.Net.Tests.Support;
 namespace Orrin.Net.Tests;
 
 /// <summary>Cutting the received byte stream into payloads, against a server whose bytes the test writes.</summary>
-public sealed class FramingTests
+public sealed class FramingTests : EngineTest
 {
     /// <summary>
     /// Chunk ends that would hand the client a bare four-byte read at a frame start: the wire

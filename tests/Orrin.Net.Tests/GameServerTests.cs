@@ -9,7 +9,7 @@ using Orrin.Tools.GameServer;
 namespace Orrin.Net.Tests;
 
 /// <summary>The dev game server, spoken to by the real client.</summary>
-public sealed class GameServerTests
+public sealed class GameServerTests : EngineTest
 {
     /// <summary>Collects written lines for a reader on another thread.</summary>
     private sealed class LineLog : TextWriter

@@ -1,7 +1,7 @@
 namespace Orrin.Net.Tests;
 
 /// <summary>The pool, queue and semaphore that carry packets between threads.</summary>
-public sealed class HandOffTests
+public sealed class HandOffTests : EngineTest
 {
     [Fact]
     public void ThePoolAnswersExactLengthsAndStaysWithinItsBounds()

@@ -4,7 +4,7 @@ using Orrin.Net.Tests.Support;
 namespace Orrin.Net.Tests;
 
 /// <summary>Closing or reconnecting from inside a handler: no deadlock, and its own events wait for the next update.</summary>
-public sealed class HandlerReentryTests
+public sealed class HandlerReentryTests : EngineTest
 {
     [Fact]
     public void CloseFromTheConnectHandlerReportsOnTheNextUpdate() => Deadline.RunOrFail(() =>

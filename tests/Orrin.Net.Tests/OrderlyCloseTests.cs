@@ -6,7 +6,7 @@ using Orrin.Tools.GameServer;
 namespace Orrin.Net.Tests;
 
 /// <summary>Every way a script ends a live connection reaches the server as an end of stream, never a reset.</summary>
-public sealed class OrderlyCloseTests
+public sealed class OrderlyCloseTests : EngineTest
 {
     public static TheoryData<string> Endings => new() { "Close(true)", "Close(false)", "Dispose", "Connect" };
 

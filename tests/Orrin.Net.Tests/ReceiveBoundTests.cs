@@ -1,18 +1,16 @@
 using System.Buffers.Binary;
 using Orrin.Net.Tests.Support;
+using Orrin.Testing;
 
 namespace Orrin.Net.Tests;
 
 /// <summary>A game server flooding frames against the bounded receive queue.</summary>
-public sealed class ReceiveBoundTests : IDisposable
+public sealed class ReceiveBoundTests : EngineTest
 {
     private const int MaxQueued = 64;
-    private readonly Settings _saved = Settings.Current;
 
     public ReceiveBoundTests() =>
-        Settings.Current = Settings.Current.With(Settings.NetReceiveMaxPacketsDef, MaxQueued.ToString()).With(Settings.NetReceiveMaxMbDef, "1");
-
-    public void Dispose() => Settings.Current = _saved;
+        Settings.Current = new Settings().With(Settings.NetReceiveMaxPacketsDef, MaxQueued.ToString()).With(Settings.NetReceiveMaxMbDef, "1");
 
     [Fact]
     public void A_flooding_server_is_held_back_and_every_frame_arrives_in_order()

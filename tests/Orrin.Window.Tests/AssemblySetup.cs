@@ -1,3 +1,2 @@
-// Engine-backed tests share static state (the current engine, singletons), and raylib holds one
-// window per process: run them one at a time.
+// raylib holds one window per process (a second one kills it): the window tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

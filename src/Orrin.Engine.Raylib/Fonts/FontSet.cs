@@ -9,6 +9,7 @@ namespace Orrin.Engine.Raylib;
 /// </summary>
 public sealed class FontSet : IDisposable
 {
+    // The font files on disk are the machine's: one warning per process.
     private static bool _warned;
 
     private readonly List<FontFace> _faces = new();

@@ -13,9 +13,8 @@ namespace Orrin.Engine.Content;
 /// </summary>
 public sealed class ContentArchive : EngineObject
 {
-    private static readonly List<ContentArchive> Loaded = new();
-
     private ZipArchive? _zip;
+    private ArchiveRegistry? _registry;
     private readonly ArchiveIndex _index;
     private readonly ArchiveLimits _limits;
     private readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
@@ -31,8 +30,10 @@ public sealed class ContentArchive : EngineObject
         _limits = limits;
     }
 
-    /// <summary>Every archive currently loaded, oldest first.</summary>
-    public static IReadOnlyList<ContentArchive> AllLoaded => Loaded;
+    /// <summary>Every archive the current engine has loaded, oldest first.</summary>
+    public static IReadOnlyList<ContentArchive> AllLoaded => Registry.Loaded;
+
+    private static ArchiveRegistry Registry => Engine.Current.Services.Get<ArchiveRegistry>();
 
     /// <summary>Opens an archive file; none (with a warning) when it is missing, not an archive, or
     /// declares more than <paramref name="limits"/> allow.</summary>
@@ -57,11 +58,8 @@ public sealed class ContentArchive : EngineObject
     public static ArchiveLoadRequest LoadFromMemoryAsync(byte[] bytes, string name = "", ArchiveLimits? limits = null) =>
         new(() => Prepare.FromMemory(bytes, name, limits ?? ArchiveLimits.Default));
 
-    /// <summary>Unloads every loaded archive.</summary>
-    public static void UnloadAllArchives(bool unloadAllLoadedObjects)
-    {
-        foreach (var a in Loaded.ToArray()) a.Unload(unloadAllLoadedObjects);
-    }
+    /// <summary>Unloads every archive the current engine has loaded.</summary>
+    public static void UnloadAllArchives(bool unloadAllLoadedObjects) => Registry.UnloadAll(unloadAllLoadedObjects);
 
     /// <summary>Entry paths of every asset, in ordinal order.</summary>
     public IReadOnlyList<string> GetAllAssetNames() => _index.Paths;
@@ -155,7 +153,8 @@ public sealed class ContentArchive : EngineObject
         }
         _sprites.Clear();
         _assets.Clear();
-        Loaded.Remove(this);
+        _registry?.Remove(this);
+        _registry = null;
         MarkDestroyed();
     }
 
@@ -218,8 +217,8 @@ public sealed class ContentArchive : EngineObject
         public ContentArchive? Publish()
         {
             if (_zip is null || _index is null) return null;
-            var archive = new ContentArchive(_name, _zip, _index, _limits);
-            Loaded.Add(archive);
+            var archive = new ContentArchive(_name, _zip, _index, _limits) { _registry = Registry };
+            archive._registry.Add(archive);
             return archive;
         }
     }

@@ -136,6 +136,7 @@ internal static class TemplateValues
 /// <summary>Scene-component types by full or short name, among the loaded assemblies.</summary>
 internal static class ComponentTypes
 {
+    // A reflection cache: process-wide by nature, locked.
     private static readonly Dictionary<string, Type?> Cache = new(StringComparer.Ordinal);
 
     public static Type? Resolve(string name)

@@ -6,7 +6,7 @@ namespace Orrin.Engine.Content;
 /// </summary>
 public sealed class UIPackage
 {
-    private static readonly Dictionary<string, UIPackage> Added = new(StringComparer.Ordinal);
+    private static UIPackageRegistry Registry => Engine.Current.Services.Get<UIPackageRegistry>();
 
     private UIPackage(string name, ContentArchive archive)
     {
@@ -17,8 +17,8 @@ public sealed class UIPackage
     public string Name { get; }
     public ContentArchive Archive { get; }
 
-    /// <summary>Packages added so far, by name.</summary>
-    public static IReadOnlyDictionary<string, UIPackage> AllAdded => Added;
+    /// <summary>Packages the current engine's UI toolkit has added so far, by name.</summary>
+    public static IReadOnlyDictionary<string, UIPackage> AllAdded => Registry.Added;
 
     /// <summary>Adds the archive as a UI package under <paramref name="name"/> (default: the
     /// archive's name); gives the package already added under that name, or none for an unloaded archive.</summary>
@@ -26,15 +26,16 @@ public sealed class UIPackage
     {
         if (archive is null || archive.IsDestroyed) return null;
         name ??= archive.Name;
-        if (Added.TryGetValue(name, out var existing)) return existing;
+        var registry = Registry;
+        if (registry.TryGet(name, out var existing)) return existing;
         var package = new UIPackage(name, archive);
-        Added[name] = package;
+        registry.Add(package);
         return package;
     }
 
-    public static UIPackage? GetByName(string name) => Added.TryGetValue(name, out var p) ? p : null;
+    public static UIPackage? GetByName(string name) => Registry.TryGet(name, out var p) ? p : null;
 
-    public static bool RemovePackage(string name) => Added.Remove(name);
+    public static bool RemovePackage(string name) => Registry.Remove(name);
 
     /// <summary>Names of the UI templates the package holds.</summary>
     public IEnumerable<string> TemplateNames => Archive.IsDestroyed

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Orrin.Engine;
 
 public enum LogKind
@@ -16,110 +13,40 @@ public enum LogKind
 public delegate void LogMessageHandler(string message, string stackTrace, LogKind kind);
 
 /// <summary>
-/// The engine log: lines go to the console and to a log file, and every line is announced to the
-/// subscribers of <see cref="MessageReceived"/>. Callable from any thread.
+/// The engine log of the current engine (<see cref="Engine.Log"/>), or of <see cref="LogSink.Detached"/>
+/// where no engine is current. Callable from any thread: worker threads started by an engine's
+/// code log to that engine.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static string? _filePath;
+    /// <summary>The sink lines go to from here.</summary>
+    public static LogSink Sink => Engine.TryCurrent?.Log ?? LogSink.Detached;
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event LogMessageHandler? MessageReceived;
-
-    /// <summary>Whether lines are echoed to the console (tests switch it off to keep output readable).</summary>
-    public static bool WriteToConsole { get; set; } = true;
-
-    public static string? FilePath => _filePath;
-
-    /// <summary>Starts (or moves) the log file. The previous run's file is kept as "*.prev.log".</summary>
-    public static void OpenFile(string path)
+    /// <summary>Raised for every line of the current engine, on the thread that logged it.</summary>
+    public static event LogMessageHandler? MessageReceived
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path)) File.Copy(path, Path.ChangeExtension(path, ".prev.log"), true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _filePath = null;
-                Console.Error.WriteLine($"Cannot open the log file {path}: {ex.Message}");
-            }
-        }
+        add => Sink.MessageReceived += value;
+        remove => Sink.MessageReceived -= value;
     }
 
-    public static void CloseFile()
+    /// <summary>Whether the current engine's lines are echoed to the console.</summary>
+    public static bool WriteToConsole
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            _filePath = null;
-        }
+        get => Sink.WriteToConsole;
+        set => Sink.WriteToConsole = value;
     }
 
-    public static void Log(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", null);
-    public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", null);
-    public static void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null", null);
+    public static string? FilePath => Sink.FilePath;
+
+    public static void Log(object? message) => Sink.Write(LogKind.Log, message?.ToString() ?? "Null", null);
+    public static void Warning(object? message) => Sink.Write(LogKind.Warning, message?.ToString() ?? "Null", null);
+    public static void Error(object? message) => Sink.Write(LogKind.Error, message?.ToString() ?? "Null", null);
 
     public static void Assert(bool condition, object? message = null)
     {
-        if (!condition) Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", null);
+        if (!condition) Sink.Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", null);
     }
 
     /// <summary>Logs an exception: its type and message as the line, its stack trace as the trace.</summary>
-    public static void Exception(Exception ex)
-    {
-        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } real } ? real : ex;
-        Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
-    }
-
-    private static void Write(LogKind kind, string message, string? stackTrace)
-    {
-        stackTrace ??= kind is LogKind.Error or LogKind.Assert ? new StackTrace(2, true).ToString() : "";
-        string prefix = kind switch
-        {
-            LogKind.Warning => "[warn] ",
-            LogKind.Error => "[error] ",
-            LogKind.Assert => "[assert] ",
-            LogKind.Exception => "[exception] ",
-            _ => "",
-        };
-        string line = prefix + message;
-        lock (Gate)
-        {
-            if (WriteToConsole)
-            {
-                if (kind == LogKind.Log) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
-            if (_file is not null)
-            {
-                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-                if (kind == LogKind.Exception && stackTrace.Length > 0) _file.WriteLine(stackTrace);
-            }
-        }
-        var handlers = MessageReceived;
-        if (handlers is null) return;
-        foreach (LogMessageHandler h in handlers.GetInvocationList())
-        {
-            try { h(message, stackTrace, kind); }
-            catch (Exception ex) when (kind != LogKind.Exception)
-            {
-                // A failing subscriber must not silence the log; report it once, without recursion.
-                lock (Gate) Console.Error.WriteLine($"[exception] log subscriber failed: {ex.Message}");
-            }
-            catch
-            {
-                // Never recurse from an exception line.
-            }
-        }
-    }
+    public static void Exception(Exception ex) => Sink.Exception(ex);
 }

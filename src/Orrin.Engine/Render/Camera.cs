@@ -4,9 +4,8 @@ namespace Orrin.Engine;
 
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
 [Content.TemplateComponent]
-public sealed class Camera : SceneComponent
+public sealed partial class Camera : SceneComponent
 {
-    private static readonly List<Camera> AllCameras = new();
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -16,28 +15,16 @@ public sealed class Camera : SceneComponent
     /// <summary>Lower depth draws first.</summary>
     public int Depth { get; set; }
 
-    /// <summary>The first enabled camera tagged main, or the first enabled camera.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in AllCameras)
-            {
-                if (!c.IsActiveAndEnabled) continue;
-                if (c.IsMain) return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
+    /// <summary>The current engine's first enabled camera tagged main, or its first enabled camera.</summary>
+    public static Camera? Main => Engine.TryCurrent?.Services.Find<CameraRegistry>()?.Main;
 
     public bool IsMain { get; set; }
 
-    public static IReadOnlyList<Camera> All => AllCameras;
+    /// <summary>The current engine's enabled cameras.</summary>
+    public static IReadOnlyList<Camera> All => Engine.Current.Services.Get<CameraRegistry>().All;
 
-    protected internal override void OnEnabled() => AllCameras.Add(this);
-    protected internal override void OnDisabled() => AllCameras.Remove(this);
+    protected internal override void OnEnabled() => Engine.Services.Get<CameraRegistry>().Add(this);
+    protected internal override void OnDisabled() => Engine.Services.Get<CameraRegistry>().Remove(this);
 
     public Matrix4x4 ViewMatrix => Transform.WorldToLocal;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Orrin.Engine;
 
@@ -9,17 +8,16 @@ namespace Orrin.Engine;
 /// </summary>
 public static class ShaderGlobals
 {
-    private sealed class Store
+    /// <summary>The values of one engine (a service of it).</summary>
+    public sealed class Store
     {
-        public readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
-        public readonly HashSet<string> Keywords = new(StringComparer.Ordinal);
-        public int Version;
+        internal readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> Keywords = new(StringComparer.Ordinal);
+        internal int Version;
     }
 
-    private static readonly ConditionalWeakTable<Engine, Store> Stores = new();
-
-    private static Store Current => Stores.GetValue(Engine.Current, static _ => new Store());
+    private static Store Current => Engine.Current.Services.Get<Store>();
 
     /// <summary>Grows with every change, so backends can tell when to rebind.</summary>
     public static int Version => Current.Version;

@@ -23,21 +23,24 @@ public sealed class Engine : IDisposable
     private static readonly Predicate<SceneComponent> ComponentGone = static c => c.IsDestroyed;
     private static readonly Predicate<SceneObject> ObjectGone = static o => o.IsDestroyed;
 
-    public Engine(IPlatformBackend backend)
+    /// <param name="log">Where this engine's log lines go; a new console sink when none is given.</param>
+    public Engine(IPlatformBackend backend, LogSink? log = null)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Log = log ?? new LogSink();
         Time = new GameTime();
         Input = new InputSystem();
         Tasks = new TaskScheduler(this);
         Timers = new TimerService(this);
         Scenes = new SceneManager(this);
         Services = new EngineServices(this);
+        Random = new RandomGenerator();
         _current.Value = this;
     }
 
     /// <summary>A headless engine with a fixed frame time, for tests and tools.</summary>
-    public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f) =>
-        new(new HeadlessBackend(width, height, frameTime));
+    public static Engine CreateHeadless(int width = 1080, int height = 1920, float frameTime = 1f / 60f, LogSink? log = null) =>
+        new(new HeadlessBackend(width, height, frameTime), log);
 
     public static Engine Current => _current.Value ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
     public static Engine? TryCurrent => _current.Value;
@@ -54,6 +57,10 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     /// <summary>Registries, managers and pools of this engine.</summary>
     public EngineServices Services { get; }
+    /// <summary>This engine's log; <see cref="EngineLog"/> writes to the current engine's.</summary>
+    public LogSink Log { get; }
+    /// <summary>This engine's random generator; <see cref="EngineRandom"/> reads the current engine's.</summary>
+    public RandomGenerator Random { get; }
     public bool IsRunning => !_quitRequested && !_disposed;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
@@ -135,37 +142,12 @@ public sealed class Engine : IDisposable
         RunStartCalls();
         RunFixedSteps();
 
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Update && c.Started && c.IsActiveAndEnabled)
-            {
-                try { c.Update(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Update);
         Timers.Tick();
         Tasks.ResumeAll();
 
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled)
-            {
-                try { c.LateUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
-
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.OnGui && c.IsActiveAndEnabled)
-            {
-                try { c.OnGui(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.LateUpdate);
+        Dispatch(Phase.OnGui);
 
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.BeforeRender(e));
         try { Backend.Render(this); } catch (Exception ex) when (ex is not HeadlessModeException) { EngineLog.Exception(ex); }
@@ -200,15 +182,7 @@ public sealed class Engine : IDisposable
         {
             _fixedAccumulator -= step;
             Time.InFixedStep = true;
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled)
-                {
-                    try { c.FixedUpdate(); } catch (Exception ex) { EngineLog.Exception(ex); }
-                }
-            }
+            Dispatch(Phase.FixedUpdate);
             Time.InFixedStep = false;
         }
     }
@@ -218,28 +192,52 @@ public sealed class Engine : IDisposable
         bool focus = Backend.HasFocus;
         if (focus == _hadFocus) return;
         _hadFocus = focus;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Focus && c.IsActiveAndEnabled)
-            {
-                try { c.OnApplicationFocus(focus); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Focus, focus);
     }
 
     /// <summary>Tells every component the application paused or resumed (minimised, suspended).</summary>
-    public void NotifyPause(bool paused)
+    public void NotifyPause(bool paused) => Dispatch(Phase.Pause, paused);
+
+    /// <summary>The per-component calls of the frame that go to every component that wants them.</summary>
+    private enum Phase { Update, LateUpdate, FixedUpdate, OnGui, Focus, Pause, Quit }
+
+    /// <summary>
+    /// Calls one phase on every component registered when it begins (components added during the
+    /// call wait for the next one) that overrides it and may receive it: the update phases only
+    /// after the start call, quit for every component not destroyed, the rest while active and
+    /// enabled. An exception is logged and the next component is called.
+    /// </summary>
+    private void Dispatch(Phase phase, bool flag = false)
     {
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Mask.Pause && c.IsActiveAndEnabled)
+            bool wanted = phase switch
             {
-                try { c.OnApplicationPause(paused); } catch (Exception ex) { EngineLog.Exception(ex); }
+                Phase.Update => c.Mask.Update && c.Started && c.IsActiveAndEnabled,
+                Phase.LateUpdate => c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled,
+                Phase.FixedUpdate => c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled,
+                Phase.OnGui => c.Mask.OnGui && c.IsActiveAndEnabled,
+                Phase.Focus => c.Mask.Focus && c.IsActiveAndEnabled,
+                Phase.Pause => c.Mask.Pause && c.IsActiveAndEnabled,
+                _ => c.Mask.Quit && !c.IsDestroyed,
+            };
+            if (!wanted) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.Update(); break;
+                    case Phase.LateUpdate: c.LateUpdate(); break;
+                    case Phase.FixedUpdate: c.FixedUpdate(); break;
+                    case Phase.OnGui: c.OnGui(); break;
+                    case Phase.Focus: c.OnApplicationFocus(flag); break;
+                    case Phase.Pause: c.OnApplicationPause(flag); break;
+                    default: c.OnApplicationQuit(); break;
+                }
             }
+            catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
 
@@ -273,15 +271,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _current.Value = this;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.Mask.Quit && !c.IsDestroyed)
-            {
-                try { c.OnApplicationQuit(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
+        Dispatch(Phase.Quit);
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i].Transform.Parent is null) EngineObject.Destroy(_objects[i]);
         FlushDestroyed();

@@ -65,7 +65,8 @@ public sealed class EngineServices
         return true;
     }
 
-    /// <summary>Disposes the disposable services, newest first, and forgets them all.</summary>
+    /// <summary>Disposes the disposable services, newest first. They stay readable (a shut-down
+    /// engine's counters and records can still be inspected).</summary>
     internal void DisposeAll()
     {
         for (int i = _creationOrder.Count - 1; i >= 0; i--)
@@ -76,7 +77,6 @@ public sealed class EngineServices
             }
         }
         _creationOrder.Clear();
-        Array.Clear(_slots);
     }
 
     /// <summary>A small number per service type, handed out once per process (type identities are process-wide).</summary>

@@ -1,6 +1,6 @@
 namespace Orrin.Engine;
 
-/// <summary>Frame timing of one engine. Read it through <see cref="Engine.Time"/> or the static <see cref="Time"/>.</summary>
+/// <summary>Frame timing of one engine. Read it through <see cref="Engine.Time"/> or the static <see cref="FrameTime"/>.</summary>
 public sealed class GameTime
 {
     public const float DefaultFixedStep = 0.02f;
@@ -18,7 +18,7 @@ public sealed class GameTime
     public long FrameCount { get; private set; }
     /// <summary>Frames per second the loop aims for; -1 for as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = -1;
-    /// <summary>True while the physics step runs, so DeltaTime reads the fixed step.</summary>
+    /// <summary>True while the physics step runs; <see cref="FrameTime.Delta"/> then reads the fixed step (DeltaTime stays the frame's).</summary>
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float realDelta)

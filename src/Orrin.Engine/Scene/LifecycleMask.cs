@@ -6,6 +6,7 @@ namespace Orrin.Engine;
 /// <summary>Which life-cycle calls a component type overrides, found once per type.</summary>
 internal readonly struct LifecycleMask
 {
+    // A reflection cache: process-wide by nature, thread-safe.
     private static readonly ConcurrentDictionary<Type, LifecycleMask> Cache = new();
 
     public readonly bool Start, Update, LateUpdate, FixedUpdate, OnGui, Focus, Pause, Quit;

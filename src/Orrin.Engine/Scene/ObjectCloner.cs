@@ -10,6 +10,7 @@ namespace Orrin.Engine;
 /// </summary>
 public static class ObjectCloner
 {
+    // A reflection cache: process-wide by nature, locked.
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)

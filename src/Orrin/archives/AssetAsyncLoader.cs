@@ -5,13 +5,9 @@ namespace Orrin;
 /// <summary>An asset that is either at hand or comes out of an archive loader once it is done.</summary>
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
 
     private bool isOver;
     private BaseAssetBundleAsyncLoader? assetbundleLoader;
-
-    private bool _inPool;
 
     private AssetAsyncLoader(int seq) => Sequence = seq;
 
@@ -20,21 +16,10 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
     public string? AssetName { get; private set; }
 
     /// <summary>The oldest spent object, or a new one numbered after the last.</summary>
-    public static AssetAsyncLoader Get()
-    {
-        if (pool.Count == 0) return new AssetAsyncLoader(++sequence);
-        var obj = pool.Dequeue();
-        obj._inPool = false;
-        return obj;
-    }
+    public static AssetAsyncLoader Get() => OperationPool<AssetAsyncLoader>.OfCurrentEngine.Get(static seq => new AssetAsyncLoader(seq));
 
     /// <summary>Puts <paramref name="obj"/> into the pool; an object already there is not added twice.</summary>
-    public static void Recycle(AssetAsyncLoader obj)
-    {
-        if (obj._inPool) return;
-        obj._inPool = true;
-        pool.Enqueue(obj);
-    }
+    public static void Recycle(AssetAsyncLoader obj) => OperationPool<AssetAsyncLoader>.OfCurrentEngine.Recycle(obj);
 
     /// <summary>An asset already available: done at once.</summary>
     public void Init(string assetName, EngineObject? asset)
@@ -74,11 +59,5 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
         AssetName = null;
         base.Dispose();
         Recycle(this);
-    }
-
-    internal static void ResetPoolForTests()
-    {
-        pool.Clear();
-        sequence = 0;
     }
 }

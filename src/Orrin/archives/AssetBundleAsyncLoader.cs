@@ -9,8 +9,6 @@ namespace Orrin;
 /// </summary>
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
 
     /// <summary>Logical names of the archives still loading.</summary>
     private readonly List<string> waitingList = new();
@@ -20,28 +18,15 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     /// <summary>Bumped on every reuse, so a late callback of an earlier load changes nothing.</summary>
     private int _generation;
 
-    private bool _inPool;
-
     private AssetBundleAsyncLoader(int seq) => Sequence = seq;
 
     public int Sequence { get; }
 
     /// <summary>The oldest spent object, or a new one numbered after the last.</summary>
-    public static AssetBundleAsyncLoader Get()
-    {
-        if (pool.Count == 0) return new AssetBundleAsyncLoader(++sequence);
-        var obj = pool.Dequeue();
-        obj._inPool = false;
-        return obj;
-    }
+    public static AssetBundleAsyncLoader Get() => OperationPool<AssetBundleAsyncLoader>.OfCurrentEngine.Get(static seq => new AssetBundleAsyncLoader(seq));
 
     /// <summary>Puts <paramref name="obj"/> into the pool; an object already there is not added twice.</summary>
-    public static void Recycle(AssetBundleAsyncLoader obj)
-    {
-        if (obj._inPool) return;
-        obj._inPool = true;
-        pool.Enqueue(obj);
-    }
+    public static void Recycle(AssetBundleAsyncLoader obj) => OperationPool<AssetBundleAsyncLoader>.OfCurrentEngine.Recycle(obj);
 
     /// <summary>Starts loading the archive <paramref name="name"/> (a logical name) after its dependencies.</summary>
     public void Init(string name, string[]? dependances)
@@ -111,11 +96,5 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         waitingCount = 0;
         base.Dispose();
         Recycle(this);
-    }
-
-    internal static void ResetPoolForTests()
-    {
-        pool.Clear();
-        sequence = 0;
     }
 }

@@ -30,6 +30,9 @@ public abstract class ResourceAsyncOperation : IEnumerator, IKeepWaiting
 
     public virtual void Dispose() { }
 
+    /// <summary>Set while the operation waits in its pool.</summary>
+    internal bool InPool;
+
     public bool isDone => IsDone();
 
     public float progress => Progress();

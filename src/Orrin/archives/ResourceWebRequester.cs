@@ -6,14 +6,10 @@ namespace Orrin;
 /// <summary>An HTTP GET the scripts poll; its body as bytes, text or a content archive.</summary>
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
 
     private WebRequest? uwr;
     private bool isOver;
     private ContentArchive? _archive;
-
-    private bool _inPool;
 
     private ResourceWebRequester(int seq) => Sequence = seq;
 
@@ -23,21 +19,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     public string? url { get; private set; }
 
     /// <summary>The oldest spent object, or a new one numbered after the last.</summary>
-    public static ResourceWebRequester Get()
-    {
-        if (pool.Count == 0) return new ResourceWebRequester(++sequence);
-        var obj = pool.Dequeue();
-        obj._inPool = false;
-        return obj;
-    }
+    public static ResourceWebRequester Get() => OperationPool<ResourceWebRequester>.OfCurrentEngine.Get(static seq => new ResourceWebRequester(seq));
 
     /// <summary>Puts <paramref name="obj"/> into the pool; an object already there is not added twice.</summary>
-    public static void Recycle(ResourceWebRequester obj)
-    {
-        if (obj._inPool) return;
-        obj._inPool = true;
-        pool.Enqueue(obj);
-    }
+    public static void Recycle(ResourceWebRequester obj) => OperationPool<ResourceWebRequester>.OfCurrentEngine.Recycle(obj);
 
     public void Init(string name, string url, bool noCache = false)
     {
@@ -105,11 +90,5 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         uwr = null;
         _archive = null;
         Recycle(this);
-    }
-
-    internal static void ResetPoolForTests()
-    {
-        pool.Clear();
-        sequence = 0;
     }
 }

@@ -9,6 +9,7 @@ namespace Orrin;
 /// </summary>
 public static class DeviceInfo
 {
+    // The machine's stamp: process-wide by nature.
     private static readonly Lazy<string> _model = new(ReadModel);
     private static readonly Lazy<string> _uniqueId = new(ReadUniqueId);
 

@@ -6,31 +6,32 @@ namespace Orrin;
 
 /// <summary>
 /// The framework's logging facade: numbered debug lines, and error records stamped with the
-/// client's identity that are collected into periodic reports. Callable from any thread.
+/// client's identity that are collected into periodic reports. Callable from any thread; what it
+/// keeps belongs to the current engine (<see cref="LoggerState"/>).
 /// </summary>
 public static partial class Logger
 {
     private const string RecordFormat =
         "clientversion:{0} uid: {1} device:{2} ip:{3} platname:{4} platChannel:{5} scenename:{6} debug_build_ver:{7} \n {8} ";
 
-    // Identity stamped on every record; the scripts set these.
-    public static string clientVerstion = "";
-    public static string loginUid = "";
-    public static string localIP = "";
-    public static string platName = "";
-    public static string sceneName = "Launch";
-    public static string DEBUG_BUILD_VER = "VESK_ALPHA_1";
-    public static string platChannel = "outnet";
+    private static LoggerState State => LoggerState.Current;
 
-    private static long logCount = 1;
+    // Identity stamped on every record; the scripts set these.
+    public static string clientVerstion { get => State.clientVerstion; set => State.clientVerstion = value ?? ""; }
+    public static string loginUid { get => State.loginUid; set => State.loginUid = value ?? ""; }
+    public static string localIP { get => State.localIP; set => State.localIP = value ?? ""; }
+    public static string platName { get => State.platName; set => State.platName = value ?? ""; }
+    public static string sceneName { get => State.sceneName; set => State.sceneName = value ?? ""; }
+    public static string DEBUG_BUILD_VER { get => State.DEBUG_BUILD_VER; set => State.DEBUG_BUILD_VER = value ?? ""; }
+    public static string platChannel { get => State.platChannel; set => State.platChannel = value ?? ""; }
 
     /// <summary>Number the next informational line gets.</summary>
-    internal static long LogCount => Interlocked.Read(ref logCount);
+    internal static long LogCount => Interlocked.Read(ref State.logCount);
 
     public static void Log(string s, params object[]? p)
     {
         string text = Format(s, p);
-        long n = Interlocked.Increment(ref logCount) - 1;
+        long n = Interlocked.Increment(ref State.logCount) - 1;
         EngineLog.Log(n + ") " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss") + " -- " + text);
     }
 
@@ -48,9 +49,10 @@ public static partial class Logger
     public static void LogError(string s, params object[]? p)
     {
         string message = Format(s, p);
-        AddError(string.Format(RecordFormat,
-            clientVerstion, loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, localIP,
-            platName, platChannel, sceneName, DEBUG_BUILD_VER, message));
+        var state = State;
+        AddError(state, string.Format(RecordFormat,
+            state.clientVerstion, state.loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, state.localIP,
+            state.platName, state.platChannel, state.sceneName, state.DEBUG_BUILD_VER, message));
     }
 
     public static void LogErrorToMainThread(string s, params object[]? p) =>

@@ -16,9 +16,6 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
 
     public record struct log_info(LOG_TYPE type, string msg);
 
-    // Requests may arrive before the helper exists and from any thread, so the list is class-wide.
-    private static readonly List<log_info> logList = new(100);
-    private static readonly object logListLock = new();
     private readonly List<log_info> tmpLogList = new(100);
 
     private readonly LogMessageHandler _onLogMessage;
@@ -32,23 +29,32 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
     }
 
     /// <summary>Test hook: runs the helper as if inside the authoring tool (or not).</summary>
-    internal static bool? EditorOverride { get; set; }
+    internal static bool? EditorOverride
+    {
+        get => LoggerState.Current.EditorOverride;
+        set => LoggerState.Current.EditorOverride = value;
+    }
 
     /// <summary>Test hook: whether debug-build call sites exist (builds defining LOGGER_ON have them).</summary>
-    internal static bool DebugCallSites { get; set; } = DebugBuild;
+    internal static bool DebugCallSites
+    {
+        get => LoggerState.Current.DebugCallSites;
+        set => LoggerState.Current.DebugCallSites = value;
+    }
 
 #if LOGGER_ON
-    private const bool DebugBuild = true;
+    internal const bool DebugBuild = true;
 #else
-    private const bool DebugBuild = false;
+    internal const bool DebugBuild = false;
 #endif
 
     private static bool RunningInEditor => EditorOverride ?? Const.IS_EDITOR;
 
-    /// <summary>Any thread: queues a line or an error for the next frame.</summary>
+    /// <summary>Any thread: queues a line or an error for the current engine's next frame.</summary>
     public static void LogToMainThread(LOG_TYPE type, string msg)
     {
-        lock (logListLock) logList.Add(new log_info(type, msg));
+        var state = LoggerState.Current;
+        lock (state.logListLock) state.logList.Add(new log_info(type, msg));
     }
 
     public override void Init()
@@ -61,7 +67,8 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
 
     public override void Dispose()
     {
-        lock (logListLock) logList.Clear();
+        var state = LoggerState.Current;
+        lock (state.logListLock) state.logList.Clear();
         tmpLogList.Clear();
         base.Dispose();
     }
@@ -69,12 +76,13 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
     protected override void Update()
     {
         Logger.DeliverUploadCompletions();
-        lock (logListLock)
+        var state = LoggerState.Current;
+        lock (state.logListLock)
         {
-            if (logList.Count == 0) return;
+            if (state.logList.Count == 0) return;
             tmpLogList.Clear();
-            tmpLogList.AddRange(logList);
-            logList.Clear();
+            tmpLogList.AddRange(state.logList);
+            state.logList.Clear();
         }
         bool debugCalls = DebugCallSites || RunningInEditor;
         foreach (var entry in tmpLogList)
@@ -101,13 +109,5 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
         if (RunningInEditor) return;
         if (kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
             Logger.LogError(message + " \n" + stackTrace);
-    }
-
-    /// <summary>Empties the request queue so a fresh run starts clean.</summary>
-    internal static void ResetForNewRun()
-    {
-        lock (logListLock) logList.Clear();
-        EditorOverride = null;
-        DebugCallSites = DebugBuild;
     }
 }

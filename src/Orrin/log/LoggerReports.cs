@@ -1,4 +1,3 @@
-using System.Text;
 using Orrin.Engine;
 
 namespace Orrin;
@@ -11,72 +10,68 @@ public static partial class Logger
 {
     private const string RecordSeparator = " | \n";
 
-    private static readonly List<string> m_errorList = new();
-    private static readonly object m_errorLock = new();
-    private static int m_droppedCount;            // guarded by m_errorLock
-    private static volatile bool m_canTakeError = true;
-    private static bool m_isInit;
-    private static int counter;
-    private static readonly StringBuilder sb = new();
-    private static ReportUploader m_webClient = new();
-
     /// <summary>A report is not in flight.</summary>
-    internal static bool CanTakeError => m_canTakeError;
+    internal static bool CanTakeError => State.canTakeError;
 
     /// <summary>Records waiting for the next report (a copy).</summary>
     internal static List<string> PendingErrors()
     {
-        lock (m_errorLock) return new List<string>(m_errorList);
+        var state = State;
+        lock (state.errorLock) return new List<string>(state.errorList);
     }
 
     /// <summary>Appends a record; when the bound is reached the oldest record makes room.</summary>
-    internal static void AddError(string? errorStr)
+    internal static void AddError(string? errorStr) => AddError(State, errorStr);
+
+    private static void AddError(LoggerState state, string? errorStr)
     {
         if (string.IsNullOrEmpty(errorStr)) return;
         int max = MaxWaitingRecords();
-        lock (m_errorLock)
+        lock (state.errorLock)
         {
-            if (m_errorList.Count >= max)
+            if (state.errorList.Count >= max)
             {
-                int excess = m_errorList.Count - max + 1;
-                m_errorList.RemoveRange(0, excess);
-                m_droppedCount += excess;
+                int excess = state.errorList.Count - max + 1;
+                state.errorList.RemoveRange(0, excess);
+                state.droppedCount += excess;
             }
-            m_errorList.Add(errorStr);
+            state.errorList.Add(errorStr);
         }
     }
 
     /// <summary>One report-timer tick.</summary>
     public static void CheckReportError()
     {
-        counter++;
-        if (counter % 5 == 0 && m_canTakeError)
+        var state = State;
+        state.counter++;
+        if (state.counter % 5 == 0 && state.canTakeError)
         {
-            DealWithReportError();
-            if (counter > 1000) counter = 0;
+            DealWithReportError(state);
+            if (state.counter > 1000) state.counter = 0;
         }
     }
 
-    private static void DealWithReportError()
+    private static void DealWithReportError(LoggerState state)
     {
-        string? report = TakeReport();
+        string? report = TakeReport(state);
         if (report is null) return;
-        m_canTakeError = false;
-        counter = 0;
-        SendToHttpSvr(report);
+        state.canTakeError = false;
+        state.counter = 0;
+        SendToHttpSvr(state, report);
     }
 
     /// <summary>Every waiting record, each followed by the separator, and empties the list; null when none waits.</summary>
-    private static string? TakeReport()
+    private static string? TakeReport(LoggerState state)
     {
-        lock (m_errorLock)
+        lock (state.errorLock)
         {
-            if (m_errorList.Count == 0) return null;
+            if (state.errorList.Count == 0) return null;
+            var sb = state.sb;
             sb.Clear();
-            if (m_droppedCount > 0) sb.Append('(').Append(m_droppedCount).Append(" older records dropped)").Append(RecordSeparator);
-            foreach (var record in m_errorList) sb.Append(record).Append(RecordSeparator);
-            m_errorList.Clear();
-            m_droppedCount = 0;
+            if (state.droppedCount > 0) sb.Append('(').Append(state.droppedCount).Append(" older records dropped)").Append(RecordSeparator);
+            foreach (var record in state.errorList) sb.Append(record).Append(RecordSeparator);
+            state.errorList.Clear();
+            state.droppedCount = 0;
             return sb.ToString();
         }
     }
@@ -88,7 +83,7 @@ public static partial class Logger
     /// </summary>
     internal static void FlushAtQuit()
     {
-        string? report = TakeReport();
+        string? report = TakeReport(State);
         if (report is null) return;
         var settings = Settings.Current;
         var outcome = ReportUploader.DeliverNow(settings.ErrorReportUrl, report, settings.DataDir, Math.Min(StallSeconds(settings), QuitDeadlineSeconds));
@@ -97,28 +92,28 @@ public static partial class Logger
 
     private const double QuitDeadlineSeconds = 3;
 
-    private static void SendToHttpSvr(string postData)
+    private static void SendToHttpSvr(LoggerState state, string postData)
     {
         if (string.IsNullOrEmpty(postData)) return;
-        if (!m_isInit)
+        if (!state.uploaderSubscribed)
         {
-            m_webClient.UploadStringCompleted += OnUploadStringCompleted;
-            m_isInit = true;
+            state.webClient.UploadStringCompleted += outcome => OnUploadStringCompleted(state, outcome);
+            state.uploaderSubscribed = true;
         }
         var settings = Settings.Current;
-        m_webClient.UploadStringAsync(settings.ErrorReportUrl, postData, settings.DataDir, StallSeconds(settings));
+        state.webClient.UploadStringAsync(settings.ErrorReportUrl, postData, settings.DataDir, StallSeconds(settings));
     }
 
-    private static void OnUploadStringCompleted(ReportUploader.Outcome outcome)
+    private static void OnUploadStringCompleted(LoggerState state, ReportUploader.Outcome outcome)
     {
         if (!outcome.Succeeded) EngineLog.Warning("Error report not delivered: " + outcome.Detail);
-        m_canTakeError = true;
+        state.canTakeError = true;
     }
 
-    internal static int UploadsAwaitingDelivery => m_webClient.CompletedAwaitingDelivery;
+    internal static int UploadsAwaitingDelivery => State.webClient.CompletedAwaitingDelivery;
 
     /// <summary>Main thread, every frame: raises the completions of finished uploads.</summary>
-    internal static void DeliverUploadCompletions() => m_webClient.DeliverCompletions();
+    internal static void DeliverUploadCompletions() => State.webClient.DeliverCompletions();
 
     private static int MaxWaitingRecords()
     {
@@ -130,21 +125,5 @@ public static partial class Logger
     {
         try { return settings.RequestStallSeconds; }
         catch (FormatException) { return double.Parse(Settings.RequestStallSecondsDef.Default); }
-    }
-
-    /// <summary>Back to the state of a fresh run; uploads still in flight are forgotten.</summary>
-    internal static void ResetForNewRun()
-    {
-        lock (m_errorLock)
-        {
-            m_errorList.Clear();
-            m_droppedCount = 0;
-        }
-        m_canTakeError = true;
-        m_isInit = false;
-        counter = 0;
-        sb.Clear();
-        m_webClient = new ReportUploader();
-        Interlocked.Exchange(ref logCount, 1);
     }
 }

@@ -17,6 +17,7 @@ internal sealed class ReportUploader
     public const string ReportFolder = "error-reports";
 
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Shared by every engine of the process so report file names never collide in one folder.
     private static int _fileSequence;
 
     private readonly ConcurrentQueue<Outcome> _completed = new();

@@ -16,6 +16,7 @@ public sealed class ByteArrayPool
     public const int DefaultMaxLengths = 4096;
 
     /// <summary>The pool shared by every network client.</summary>
+    /// <remarks>Shared by the process like the runtime's array pool: thread-safe, and it holds no engine state.</remarks>
     public static ByteArrayPool Shared { get; } = new();
 
     private readonly ConcurrentDictionary<int, Bucket> mBuckets = new();

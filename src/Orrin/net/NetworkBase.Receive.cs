@@ -13,19 +13,21 @@ public abstract partial class NetworkBase
     /// <summary>How long an idle worker sleeps before it looks at the socket again.</summary>
     private const int IdlePauseMilliseconds = 100;
 
-    private static int sLiveWorkerThreads;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, StrongBox<int>> sLiveByName = new();
 
     protected readonly IMessageQueue mReceiveMsgQueue;
     protected Thread? mReceiveThread;
     private int mReceiveWork;
     private readonly object mWorkerSignal = new();
 
-    /// <summary>Worker threads of every client that are still running.</summary>
-    internal static int LiveWorkerThreads => Volatile.Read(ref sLiveWorkerThreads);
+    /// <summary>Worker threads of every client of the current engine that are still running.</summary>
+    internal static int LiveWorkerThreads => Volatile.Read(ref NetworkWorkerCounts.Current.Live);
 
-    /// <summary>Worker threads of the given name (receive, send or connect) that are still running.</summary>
-    internal static int LiveThreads(string name) => sLiveByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
+    /// <summary>Worker threads of every client of <paramref name="engine"/> that are still running (also after its shutdown).</summary>
+    internal static int LiveWorkerThreadsOf(Engine.Engine engine) =>
+        engine.Services.Find<NetworkWorkerCounts>() is { } counts ? Volatile.Read(ref counts.Live) : 0;
+
+    /// <summary>Worker threads of the given name (receive, send or connect) of the current engine that are still running.</summary>
+    internal static int LiveThreads(string name) => NetworkWorkerCounts.Current.ByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
 
     protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
 
@@ -74,16 +76,17 @@ public abstract partial class NetworkBase
     /// <summary>A background thread that counts itself among the live workers while it runs.</summary>
     protected static Thread NewWorker(Action body, string name)
     {
-        var live = sLiveByName.GetOrAdd(name, static _ => new StrongBox<int>());
+        var counts = NetworkWorkerCounts.Current;
+        var live = counts.ByName.GetOrAdd(name, static _ => new StrongBox<int>());
         return new Thread(() =>
         {
-            Interlocked.Increment(ref sLiveWorkerThreads);
+            Interlocked.Increment(ref counts.Live);
             Interlocked.Increment(ref live.Value);
             try { body(); }
             finally
             {
                 Interlocked.Decrement(ref live.Value);
-                Interlocked.Decrement(ref sLiveWorkerThreads);
+                Interlocked.Decrement(ref counts.Live);
             }
         })
         { IsBackground = true, Name = name };

@@ -1,13 +1,11 @@
 namespace Orrin;
 
-/// <summary>Holds the script environment for the check script "Logic.Check.CheckOne".</summary>
+/// <summary>Holds the script environment for the check script "Logic.Check.CheckOne" (one per engine).</summary>
 public sealed class CheckHotUpdate
 {
-    private static CheckHotUpdate? inst;
-
     public LuaEnv? env;
 
-    public static CheckHotUpdate Inst() => inst ??= new CheckHotUpdate();
+    public static CheckHotUpdate Inst() => Engine.Engine.Current.Services.Get<CheckHotUpdate>();
 
     public void Init(LuaEnv _env) => env = _env;
 
@@ -16,6 +14,4 @@ public sealed class CheckHotUpdate
     {
         env?.DoString("require 'Logic.Check.CheckOne'", "chunk");
     }
-
-    internal static void ResetForTests() => inst = null;
 }

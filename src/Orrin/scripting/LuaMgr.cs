@@ -6,14 +6,15 @@ namespace Orrin;
 /// <summary>
 /// Owns the client's script environment: creates it once every archive is loaded, installs the
 /// archive loader scripts find each other through, runs the main script on the start-up object,
-/// and ticks the environment every frame after.
+/// and ticks the environment every frame after. One per engine; the engine's shutdown disposes
+/// the environment.
 /// </summary>
-public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter
+public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
 {
     private LuaEnv? env;
     private SceneManager? _scenes;
 
-    /// <summary>The start-up driver's entry to the scripts; it resolves the singleton on each call.</summary>
+    /// <summary>The start-up driver's entry to the scripts; it resolves the current engine's instance on each call.</summary>
     public static IScriptStarter Starter { get; } = new StarterSeam();
 
     public LuaEnv? Env => env;
@@ -66,7 +67,7 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter
     /// <summary>Disposes the environment; <see cref="Env"/> keeps referring to it.</summary>
     public void OnDestroy()
     {
-        if (env is null) return;
+        if (env is null || env.IsDisposed) return;
         if (_scenes is not null) _scenes.SceneLoaded -= CollectAfterSceneChange;
         env.Dispose();
     }
@@ -110,11 +111,7 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter
     public byte[]? LuaLoader_Editor(ref string filename) =>
         ScriptLoaders.ReadScript(AppContext.BaseDirectory, "Res/Lua/" + filename.Replace('.', '/') + ".lua.txt");
 
-    internal static void ResetForTests()
-    {
-        instance?.OnDestroy();
-        ResetForNewRun();
-    }
+    void IDisposable.Dispose() => OnDestroy();
 
     private sealed class StarterSeam : IScriptStarter
     {

@@ -1,3 +1,4 @@
+using EngineHost = Orrin.Engine.Engine;
 using Orrin.Engine;
 using Orrin.Engine.UI;
 
@@ -15,8 +16,6 @@ public sealed class LoadingUI : SceneComponent
 
     private static readonly string[] ChildPaths = { "RawImage", "BarBg", "BarBg/Bar", "BarBg/Tips", "Tips", "Version" };
 
-    private static LoadingUI? _instance;
-
     public UIRawImage? bg;
     public SceneObject? bar;
     public UIImage? loadingBar;
@@ -25,10 +24,19 @@ public sealed class LoadingUI : SceneComponent
     public UIText? version;
 
     /// <summary>The first live loading screen; a destroyed one counts as unset.</summary>
-    public static LoadingUI? Instance => _instance is not null && !_instance.IsDestroyed ? _instance : null;
+    public static LoadingUI? Instance => InstanceSlot<LoadingUI>.OfCurrentEngine;
 
-    /// <summary>Source of the replacement background; unset until the archive manager is installed.</summary>
-    public static ILoadingArchiveSource? ArchiveSource { get; set; }
+    /// <summary>Source of the replacement background of the current engine; unset until the archive manager is installed.</summary>
+    public static ILoadingArchiveSource? ArchiveSource
+    {
+        get => EngineHost.TryCurrent?.Services.Find<ArchiveSourceSlot>()?.Source;
+        set => EngineHost.Current.Services.Get<ArchiveSourceSlot>().Source = value;
+    }
+
+    private sealed class ArchiveSourceSlot
+    {
+        public ILoadingArchiveSource? Source;
+    }
 
     public void ShowTips(string text)
     {
@@ -79,7 +87,8 @@ public sealed class LoadingUI : SceneComponent
     protected override void OnCreated()
     {
         EngineLog.Log("初始化进度条");
-        if (Instance is null) _instance = this;
+        var slot = Engine.Services.Get<InstanceSlot<LoadingUI>>();
+        if (slot.Value is null) slot.Value = this;
         else EngineObject.Destroy(SceneObject);
         Bind();
     }
@@ -111,12 +120,5 @@ public sealed class LoadingUI : SceneComponent
         var widget = obj.GetComponent<TWidget>();
         if (widget is null) EngineLog.Error($"Loading screen child \"{path}\" has no {typeof(TWidget).Name}.");
         return widget;
-    }
-
-    /// <summary>Forgets the screen so a fresh engine run starts clean.</summary>
-    internal static void ResetForNewRun()
-    {
-        _instance = null;
-        ArchiveSource = null;
     }
 }

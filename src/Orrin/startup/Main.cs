@@ -1,3 +1,4 @@
+using EngineHost = Orrin.Engine.Engine;
 using System.Collections;
 using Orrin.Engine;
 
@@ -20,9 +21,18 @@ public interface IScriptStarter
 /// </summary>
 public sealed class Main : SceneComponent
 {
-    /// <summary>The script environment's entry: <see cref="LuaMgr"/>. While it is unset the start-up
-    /// stops after the archives are loaded.</summary>
-    public static IScriptStarter? ScriptStarter { get; set; } = LuaMgr.Starter;
+    /// <summary>The current engine's script environment entry: <see cref="LuaMgr"/> unless replaced.
+    /// While it is unset the start-up stops after the archives are loaded.</summary>
+    public static IScriptStarter? ScriptStarter
+    {
+        get => EngineHost.Current.Services.Get<StarterSlot>().Starter;
+        set => EngineHost.Current.Services.Get<StarterSlot>().Starter = value;
+    }
+
+    private sealed class StarterSlot
+    {
+        public IScriptStarter? Starter = LuaMgr.Starter;
+    }
 
     /// <summary>Set when the last archive has been loaded; cleared when the scripts start.</summary>
     public bool isLoadABSuccess;

@@ -36,30 +36,43 @@ public sealed class Settings
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
     public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
-    public static readonly Definition DevelopmentDef = new("development", "false", false, "development tools: scripts and templates may use the hot-fix screen's DownLoad (true or false)");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
     public static readonly Definition TapTapServerUrlDef = new("taptap-server-url", "", false, "TapTap login server URL");
+    public static readonly Definition DevelopmentDef = new("development", ClientInfo.IsDevelopmentBuild ? "true" : "false", false, "offer the development screens and components (true or false; default true in development builds)");
+    public static readonly Definition TapTapLoginSdkDef = new("taptap-login-sdk", "none", false, "TapTap sign-in: none (no platform SDK in this build) or desktop (development sign-in page)");
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
-        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef, DevelopmentDef, StartScreenDef,
-        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef,
+        ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef, StartScreenDef,
+        TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
-    // Declared after the definitions: static initialisers run in text order.
-    private static Settings _current = new();
+    // Declared after the definitions: static initialisers run in text order. Settings never
+    // change once made, so the defaults can be shared by the whole process.
+    private static readonly Settings Defaults = new();
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly List<string> _problems = new();
 
-    /// <summary>The settings in force; replaced once at start-up (and by tests).</summary>
+    /// <summary>Settings where no engine is current: a tool's process sets them once (process-wide by nature).</summary>
+    public static Settings Detached
+    {
+        get => _detached;
+        set => _detached = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static Settings _detached = Defaults;
+
+    /// <summary>The current engine's settings (set once at its start-up); <see cref="Detached"/> where
+    /// none were given or no engine is current.</summary>
     public static Settings Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.Engine.TryCurrent?.Services.Find<Settings>() ?? _detached;
+        set => Engine.Engine.Current.Services.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public Settings() : this(Array.Empty<string>(), _ => null) { }
@@ -107,7 +120,6 @@ public sealed class Settings
     public int GameServerPort => GetInt(GameServerPortDef, 1);
     public string HotfixUrl => Get(HotfixUrlDef);
     public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
-    public bool Development => GetBool(DevelopmentDef);
     public TimeSpan ScriptBudget => TimeSpan.FromSeconds(GetInt(ScriptBudgetSecondsDef, 1));
     public int NetReceiveMaxPackets => GetInt(NetReceiveMaxPacketsDef, 1);
     public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
@@ -116,6 +128,15 @@ public sealed class Settings
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
+
+    /// <summary>Whether the development screens and components (the hot-fix test, which runs fetched code) are offered.</summary>
+    public bool Development => Get(DevelopmentDef) switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        var other => throw new FormatException($"Setting --development must be true or false, not \"{other}\"."),
+    };
+    public string TapTapLoginSdk => Get(TapTapLoginSdkDef);
 
     /// <summary>Per-user persistent folder: the setting, else the user's local data folder.</summary>
     public string DataDir
@@ -145,13 +166,6 @@ public sealed class Settings
         var raw = Get(def);
         if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
         throw new FormatException($"Setting --{def.Option} must be a whole number of at least {min}, not \"{raw}\".");
-    }
-
-    private bool GetBool(Definition def)
-    {
-        var raw = Get(def);
-        if (bool.TryParse(raw, out bool v)) return v;
-        throw new FormatException($"Setting --{def.Option} must be true or false, not \"{raw}\".");
     }
 
     /// <summary>Checks every numeric setting; returns the first problem, or null.</summary>

@@ -1,23 +1,31 @@
+using EngineHost = Orrin.Engine.Engine;
 using Orrin.Engine;
 
 namespace Orrin;
 
 /// <summary>
 /// A component singleton that owns a scene object of its own, named after the type and kept
-/// across scene changes. A copy placed in a scene by hand is never the instance. Main thread only.
+/// across scene changes; one per engine. A copy placed in a scene by hand is never the instance.
+/// Main thread only.
 /// </summary>
 public class SingletonAutoMono<T> : SceneComponent where T : SingletonAutoMono<T>, new()
 {
-    protected static T? instance;
+    /// <summary>The current engine's live instance, or none.</summary>
+    protected static T? instance
+    {
+        get => InstanceSlot<T>.OfCurrentEngine;
+        set => EngineHost.Current.Services.Get<InstanceSlot<T>>().Value = value;
+    }
 
     public static T GetInstance()
     {
-        if (instance is not null && !instance.IsDestroyed) return instance;
+        var slot = EngineHost.Current.Services.Get<InstanceSlot<T>>();
+        if (slot.Value is { } live) return live;
         var obj = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
         obj.KeepAcrossScenes();
         // Adding the component runs Init before the instance is stored.
         var component = obj.AddComponent<T>();
-        instance = component;
+        slot.Value = component;
         return component;
     }
 
@@ -31,7 +39,7 @@ public class SingletonAutoMono<T> : SceneComponent where T : SingletonAutoMono<T
     {
         Dispose();
         // A hand-placed copy must not orphan the live instance.
-        if (ReferenceEquals(instance, this)) instance = null;
+        Engine.Services.Find<InstanceSlot<T>>()?.ClearIf((T)this);
         EngineObject.Destroy(SceneObject);
     }
 

@@ -10,12 +10,10 @@ public static class DownLoadScene
 {
     public const string Name = "HotfixTest";
 
-    /// <summary>Registers the scene in development builds only: it runs downloaded code.</summary>
+    /// <summary>Registers the scene only when the development setting is on: it runs downloaded code.</summary>
     public static void RegisterForDevelopment(SceneManager scenes)
     {
-#if DEBUG
-        if (!scenes.IsRegistered(Name)) scenes.Register(Name, scene => Build(scene));
-#endif
+        if (Settings.Current.Development && !scenes.IsRegistered(Name)) scenes.Register(Name, scene => Build(scene));
     }
 
     public static DownLoad Build(Scene scene)

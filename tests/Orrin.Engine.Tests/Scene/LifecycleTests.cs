@@ -51,6 +51,38 @@ public class LifecycleTests : EngineTest
         Assert.Equal(20, r.Fixed);
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]
+    [InlineData(0.004f, 5, 1)]
+    [InlineData(0.004f, 500, 100)]
+    [InlineData(0.01f, 6, 3)]
+    [InlineData(0.0025f, 8, 1)]
+    public void FloatErrorNeverLosesAPhysicsStep(float frameTime, int frames, int steps)
+    {
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        ((HeadlessBackend)Engine.Backend).FrameTime = frameTime;
+        Engine.RunFrame(); // the start call; this frame's time counts too
+        Engine.RunFrames(frames - 1);
+        Assert.Equal(steps, r.Fixed);
+    }
+
+    private sealed class Spawner : SceneComponent
+    {
+        public Recorder? Spawned;
+        protected internal override void Update() => Spawned ??= SceneObject.CreateChild("late").AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void AComponentAddedDuringTheUpdatePhaseGetsNoLatePhaseCallBeforeItsStart()
+    {
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        Engine.RunFrame();
+        var late = spawner.Spawned!;
+        Assert.Equal(new[] { "created", "enabled" }, late.Calls);
+        Engine.RunFrame();
+        Assert.Equal(new[] { "created", "enabled", "start", "update", "late" }, late.Calls);
+    }
+
     [Fact]
     public void DisabledComponentGetsNoUpdatesAndInactiveObjectDefersCreation()
     {
@@ -178,109 +210,5 @@ public class LifecycleTests : EngineTest
         Assert.Same(outside, ca.Outside);
         Assert.Equal(new[] { cchild, outside }, ca.Many);
         Assert.NotSame(a.Many, ca.Many);
-    }
-}
-
-public class StepTaskTests : EngineTest
-{
-    public StepTaskTests() : base(frameTime: 0.1f) { }
-
-    private sealed class Host : SceneComponent { }
-
-    private static IEnumerator Steps(List<string> log)
-    {
-        log.Add("first");
-        yield return null;
-        log.Add("second");
-        yield return new WaitForSeconds(0.25f);
-        log.Add("after-wait");
-        yield return Inner(log);
-        log.Add("after-inner");
-    }
-
-    private static IEnumerator Inner(List<string> log)
-    {
-        log.Add("inner-1");
-        yield return null;
-        log.Add("inner-2");
-    }
-
-    [Fact]
-    public void FirstStepRunsInsideStartThenFramesTimeAndNesting()
-    {
-        var host = new SceneObject("h").AddComponent<Host>();
-        var log = new List<string>();
-        var task = host.StartTask(Steps(log));
-        Assert.Equal(new[] { "first" }, log);
-        Engine.RunFrame(); // t = 0.1
-        Assert.Equal("second", log.Last());
-        Engine.RunFrame(); // 0.2
-        Engine.RunFrame(); // 0.3
-        Assert.Equal("second", log.Last());
-        Engine.RunFrame(); // 0.4 ≥ 0.1 + 0.25
-        Assert.Equal(new[] { "first", "second", "after-wait", "inner-1" }, log);
-        Engine.RunFrame();
-        Assert.Equal(new[] { "first", "second", "after-wait", "inner-1", "inner-2", "after-inner" }, log);
-        Assert.True(task.IsDone);
-    }
-
-    private static IEnumerator WaitOn(StepTask other, List<string> log)
-    {
-        yield return other;
-        log.Add("outer-resumed");
-    }
-
-    private static IEnumerator Forever(List<string> log)
-    {
-        while (true) { log.Add("tick"); yield return null; }
-    }
-
-    [Fact]
-    public void WaitsForAnotherTaskAndStopsWithItsComponent()
-    {
-        var host = new SceneObject("h").AddComponent<Host>();
-        var log = new List<string>();
-        var inner = host.StartTask(Inner(log));
-        host.StartTask(WaitOn(inner, log));
-        Engine.RunFrame(); // inner ends
-        Engine.RunFrame(); // outer sees it
-        Assert.Equal(new[] { "inner-1", "inner-2", "outer-resumed" }, log);
-
-        var ticks = new List<string>();
-        var other = new SceneObject("o").AddComponent<Host>();
-        other.StartTask(Forever(ticks));
-        Engine.RunFrames(2);
-        EngineObject.Destroy(other);
-        Engine.RunFrames(3);
-        Assert.Equal(3, ticks.Count);
-    }
-
-    [Fact]
-    public void RepeatingTimerTicksOnSchedule()
-    {
-        int ticks = 0;
-        Engine.Timers.Repeat(() => ticks++, delay: 1, interval: 1);
-        Engine.RunFrames(9); // 0.9 s
-        Assert.Equal(0, ticks);
-        Engine.RunFrames(21); // 3.0 s
-        Assert.Equal(3, ticks);
-    }
-}
-
-public class EngineRandomTests
-{
-    [Fact]
-    public void SeedAndStateRestoreReplayTheSequence()
-    {
-        EngineRandom.InitState(42);
-        var saved = EngineRandom.State;
-        var first = Enumerable.Range(0, 5).Select(_ => EngineRandom.Value).ToArray();
-        EngineRandom.State = saved;
-        var again = Enumerable.Range(0, 5).Select(_ => EngineRandom.Value).ToArray();
-        Assert.Equal(first, again);
-        Assert.All(first, v => Assert.InRange(v, 0f, 1f));
-        EngineRandom.InitState(42);
-        Assert.Equal(first[0], EngineRandom.Value);
-        for (int i = 0; i < 1000; i++) Assert.InRange(EngineRandom.Range(3, 7), 3, 6);
     }
 }

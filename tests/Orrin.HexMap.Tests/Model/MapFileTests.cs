@@ -7,7 +7,6 @@ namespace Orrin.HexMap.Tests.Model;
 public class MapFileTests : HexMapTest
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orrin-maps-" + Guid.NewGuid().ToString("N"));
-    private readonly Settings savedSettings = Settings.Current;
 
     public MapFileTests()
     {
@@ -17,7 +16,6 @@ public class MapFileTests : HexMapTest
 
     public override void Dispose()
     {
-        Settings.Current = savedSettings;
         try { Directory.Delete(folder, true); } catch (IOException) { }
         base.Dispose();
     }

@@ -51,7 +51,6 @@ public class UnitTests : HexMapTest
         HexUnit unit = AddUnit(grid, grid.GetCell(3, 6), 90f);
         var path = Path((3, 6), (4, 6), (5, 6), (6, 6), (7, 7));
         var cells = path.ToArray();
-        int pooled = ListPool<HexCell>.Count;
         var entered = new List<HexCell>();
         bool arrived = false;
         int stateAtArrival = -1;
@@ -81,7 +80,7 @@ public class UnitTests : HexMapTest
         Assert.Equal((int)HexRoleState.ActionType.Idle, unit.Animator.GetInteger(HexRoleState.ACTION_STATE));
         Assert.Equal(cells[^1].Position, unit.Transform.LocalPosition);
         AssertVisionFrom(cells[^1]);
-        Assert.Equal(pooled + 1, ListPool<HexCell>.Count); // the path went back to the pool
+        Assert.Same(path, ListPool<HexCell>.Get()); // the path went back to the pool, last
         Assert.InRange(unit.Orientation, 0f, 360f);
     }
 

@@ -1,6 +1,6 @@
 namespace Orrin.HexMap.Tests.Util;
 
-public class PoolTests
+public class PoolTests : EngineTest
 {
     [Fact]
     public void ReturnedListComesBackEmptyAndOnlyForItsElementType()

@@ -3,17 +3,14 @@ using System.Text;
 
 namespace Orrin.Tests.Archives;
 
-public sealed class CipherTests : IDisposable
+public sealed class CipherTests : EngineTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-cipher-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly Settings _saved = Settings.Current;
+    private readonly string _dir;
 
-    public CipherTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public CipherTests()
     {
-        Settings.Current = _saved;
-        Directory.Delete(_dir, true);
+        _dir = TempRoot;
+        Directory.CreateDirectory(_dir);
     }
 
     private string Write(string name, byte[] bytes)
@@ -83,7 +80,6 @@ public sealed class CipherTests : IDisposable
             if (AssetBundleEncryption.DecryptAssetBundle(good) is not null) deciphered++;
         }
         Assert.True(deciphered <= 1);
-        Settings.Current = _saved;
 
         Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "missing")));
         Assert.Null(AssetBundleEncryption.DecryptAssetBundle(Write("short", new byte[15])));

@@ -3,28 +3,18 @@ using System.Text;
 using Orrin.Engine;
 using Orrin.Engine.Content;
 using Orrin.Engine.UI;
-using EngineHost = Orrin.Engine.Engine;
 using static Orrin.Tests.Archives.ArchiveFixture;
 
 namespace Orrin.Tests.Archives;
 
-public sealed class ContentArchiveTests : IDisposable
+public sealed class ContentArchiveTests : EngineTest
 {
-    private readonly EngineHost _engine;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-archive-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly string _dir;
 
     public ContentArchiveTests()
     {
-        EngineLog.WriteToConsole = false;
-        _engine = EngineHost.CreateHeadless();
+        _dir = TempRoot;
         Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        ContentArchive.UnloadAllArchives(false);
-        _engine.Shutdown();
-        Directory.Delete(_dir, true);
     }
 
     private static readonly byte[] Png = PngEncoder.Encode(2, 1, new Color32[] { new(10, 20, 30), new(40, 50, 60, 70) });
@@ -60,7 +50,7 @@ public sealed class ContentArchiveTests : IDisposable
         var lying = WithEntryCount(Zip(Text("a.txt", "a"), Text("b.txt", "b")), 5);
         Assert.Null(ContentArchive.LoadFromMemory(lying, "lying"));
         var request = ContentArchive.LoadFromMemoryAsync(WithEntryCount(lying, 1), "lying");
-        while (!request.IsDone) _engine.RunFrame();
+        while (!request.IsDone) Engine.RunFrame();
         Assert.Null(request.Archive);
         Assert.Empty(ContentArchive.AllLoaded);
     }
@@ -163,7 +153,7 @@ public sealed class ContentArchiveTests : IDisposable
         Assert.Null(request.Archive);
         for (int i = 0; i < 2000 && !(request.IsDone && bytesRequest.IsDone && missing.IsDone); i++)
         {
-            _engine.RunFrame();
+            Engine.RunFrame();
             Thread.Sleep(1);
         }
         Assert.Equal("return 'login'", request.Archive!.LoadAsset<TextAsset>("Login.lua.txt")!.Text);
@@ -228,12 +218,12 @@ public sealed class ContentArchiveTests : IDisposable
     public void A_template_naming_a_component_not_meant_for_templates_is_refused_with_template_and_type(string type)
     {
         var template = SceneTemplate.Parse($$"""{ "name": "X", "components": [ { "type": "UIText" }, { "type": "{{type}}" } ] }""", "ui/Evil");
-        int before = _engine.Objects.Count(o => !o.IsDestroyed);
+        int before = Engine.Objects.Count(o => !o.IsDestroyed);
         var ex = Assert.Throws<InvalidDataException>(() => template.Instantiate());
         Assert.Contains("\"ui/Evil\"", ex.Message);
         Assert.Contains(type, ex.Message);
-        Assert.Equal(before, _engine.Objects.Count(o => !o.IsDestroyed));
-        Assert.DoesNotContain(_engine.Objects, o => !o.IsDestroyed && o.GetComponent<Main>() is not null);
+        Assert.Equal(before, Engine.Objects.Count(o => !o.IsDestroyed));
+        Assert.DoesNotContain(Engine.Objects, o => !o.IsDestroyed && o.GetComponent<Main>() is not null);
     }
 
     [Theory]
@@ -243,10 +233,10 @@ public sealed class ContentArchiveTests : IDisposable
     public void A_template_naming_what_does_not_exist_fails_clearly_and_leaves_nothing(string json, string mentioned)
     {
         var template = SceneTemplate.Parse(json, "X");
-        int before = _engine.Objects.Count(o => !o.IsDestroyed);
+        int before = Engine.Objects.Count(o => !o.IsDestroyed);
         var ex = Assert.Throws<InvalidDataException>(() => template.Instantiate());
         Assert.Contains(mentioned, ex.Message);
-        Assert.Equal(before, _engine.Objects.Count(o => !o.IsDestroyed));
+        Assert.Equal(before, Engine.Objects.Count(o => !o.IsDestroyed));
     }
 
     [Theory]

@@ -1,28 +1,11 @@
 using Orrin.Engine;
 using Orrin.Engine.Content;
-using EngineHost = Orrin.Engine.Engine;
 using static Orrin.Tests.Archives.ArchiveFixture;
 
 namespace Orrin.Tests.Archives;
 
-public sealed class PackageMgrTests : IDisposable
+public sealed class PackageMgrTests : EngineTest
 {
-    private readonly EngineHost _engine;
-
-    public PackageMgrTests()
-    {
-        EngineLog.WriteToConsole = false;
-        _engine = EngineHost.CreateHeadless();
-        PackageMgr.ResetForNewRun();
-    }
-
-    public void Dispose()
-    {
-        ContentArchive.UnloadAllArchives(false);
-        _engine.Shutdown();
-        PackageMgr.ResetForNewRun();
-    }
-
     private static ContentArchive NewArchive(string name) => ContentArchive.LoadFromMemory(Zip(Text("a.txt", name)), name)!;
 
     [Fact]

@@ -17,8 +17,6 @@ public sealed class NetworkScreenTests : HeadlessTest
     private const string EntryTitle = "网络连接";
 
     private readonly string _root = Directory.CreateTempSubdirectory("orrin-netscreen").FullName;
-    private readonly Settings _saved = Settings.Current;
-    private readonly IScriptStarter? _savedStarter = Main.ScriptStarter;
     private readonly ContentServer _content;
     private GameServerHost _gameServer;
 
@@ -53,8 +51,6 @@ public sealed class NetworkScreenTests : HeadlessTest
         base.Dispose();
         _gameServer.Dispose();
         _content.Dispose();
-        Settings.Current = _saved;
-        Main.ScriptStarter = _savedStarter;
         Directory.Delete(_root, true);
     }
 

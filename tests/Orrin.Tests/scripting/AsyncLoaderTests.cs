@@ -5,7 +5,6 @@ namespace Orrin.Tests.Scripting;
 
 public sealed class AsyncLoaderTests : HeadlessTest
 {
-    private readonly Settings _savedSettings = Settings.Current;
     private readonly string _dataDir = Directory.CreateTempSubdirectory("orrin-loaders").FullName;
 
     public AsyncLoaderTests() => Settings.Current = Settings.Current.With(Settings.DataDirDef, _dataDir);
@@ -13,7 +12,6 @@ public sealed class AsyncLoaderTests : HeadlessTest
     public override void Dispose()
     {
         base.Dispose();
-        Settings.Current = _savedSettings;
         Directory.Delete(_dataDir, true);
     }
 

@@ -13,8 +13,6 @@ namespace Orrin.Tests.Scripting;
 public sealed class DemoClientTests : HeadlessTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("orrin-demo").FullName;
-    private readonly Settings _saved = Settings.Current;
-    private readonly IScriptStarter? _savedStarter = Main.ScriptStarter;
     private readonly ContentServer _server;
     private readonly FileMD5 _manifest;
 
@@ -28,7 +26,8 @@ public sealed class DemoClientTests : HeadlessTest
             .With(Settings.DataDirDef, Path.Combine(_root, "data"))
             .With(Settings.PackagedDirDef, packaged)
             .With(Settings.ResourceHostDef, "127.0.0.1:" + _server.Port)
-            .With(Settings.RequestStallSecondsDef, "20");
+            .With(Settings.RequestStallSecondsDef, "20")
+            .With(Settings.DevelopmentDef, "true"); // the hot-fix screen is a development screen, in any build
         UiSystem.Attach(Engine);
         Engine.Scenes.Register(StartScene.Name, StartScene.Build);
         Main.ScriptStarter = LuaMgr.Starter; // the client's own hand-over, whatever another test left
@@ -45,8 +44,6 @@ public sealed class DemoClientTests : HeadlessTest
     {
         base.Dispose();
         _server.Dispose();
-        Settings.Current = _saved;
-        Main.ScriptStarter = _savedStarter;
         Directory.Delete(_root, true);
     }
 

@@ -7,7 +7,6 @@ namespace Orrin.Tests.Scripting;
 /// <summary>Every block marked "lua" in docs/scripting.md runs as it stands.</summary>
 public sealed class DocsExamplesTests : ScriptTest
 {
-    private readonly Settings _saved = Settings.Current;
     private readonly string _dataDir = Directory.CreateTempSubdirectory("orrin-docs").FullName;
 
     public DocsExamplesTests()
@@ -21,7 +20,6 @@ public sealed class DocsExamplesTests : ScriptTest
     public override void Dispose()
     {
         base.Dispose();
-        Settings.Current = _saved;
         Directory.Delete(_dataDir, true);
     }
 

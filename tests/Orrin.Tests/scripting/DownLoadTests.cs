@@ -6,7 +6,6 @@ namespace Orrin.Tests.Scripting;
 /// <summary>The hot-fix test screen against a loopback server.</summary>
 public sealed class DownLoadTests : HeadlessTest
 {
-    private readonly Settings _saved = Settings.Current;
     private readonly string _dataDir = Directory.CreateTempSubdirectory("orrin-hotfix").FullName;
     private readonly TestHttpServer _server = new();
 
@@ -20,7 +19,6 @@ public sealed class DownLoadTests : HeadlessTest
     {
         base.Dispose();
         _server.Dispose();
-        Settings.Current = _saved;
         Directory.Delete(_dataDir, true);
     }
 
@@ -43,6 +41,16 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     private bool Logged(string line) => Lines(LogKind.Log).Contains(line);
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_hot_fix_scene_is_offered_only_with_the_development_setting(string development, bool offered)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development);
+        DownLoadScene.RegisterForDevelopment(Engine.Scenes);
+        Assert.Equal(offered, Engine.Scenes.IsRegistered(DownLoadScene.Name));
+    }
 
     [Fact]
     public void Fetched_script_is_written_and_run_in_an_environment_of_its_own()

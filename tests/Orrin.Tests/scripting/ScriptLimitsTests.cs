@@ -51,7 +51,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
         var quitter = new Thread(() =>
         {
             started.Wait();
-            LuaEnv.InterruptAll();
+            _env.Interrupt(); // what a quit signal does to every environment (InterruptAll would reach other tests running alongside)
         });
         quitter.Start();
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("print('looping')\nwhile true do pcall(function() while true do end end) end", "@Logic.Endless"));

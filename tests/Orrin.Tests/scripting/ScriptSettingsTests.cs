@@ -3,7 +3,6 @@ namespace Orrin.Tests.Scripting;
 /// <summary>Scripts read the settings in force, the non-secret ones only.</summary>
 public sealed class ScriptSettingsTests : ScriptTest
 {
-    private readonly Settings _saved = Settings.Current;
 
     public ScriptSettingsTests() => Settings.Current = new Settings()
         .With(Settings.GameServerHostDef, "game.example")
@@ -13,7 +12,6 @@ public sealed class ScriptSettingsTests : ScriptTest
 
     public override void Dispose()
     {
-        Settings.Current = _saved;
         base.Dispose();
     }
 

@@ -5,36 +5,19 @@ using Orrin.Engine.Content;
 
 namespace Orrin.Tests.Scripting;
 
-/// <summary>A headless engine per test with fresh registries and script singletons; engine log lines and
-/// new error records are collected.</summary>
-public abstract class HeadlessTest : IDisposable
+/// <summary>The test engine with its engine log lines and new error records collected.</summary>
+public abstract class HeadlessTest : Orrin.Tests.Startup.HeadlessEngineTest
 {
-    protected readonly Engine.Engine Engine;
-    protected readonly List<(string Message, LogKind Kind)> Log = new();
-    private readonly LogMessageHandler _collect;
     private readonly int _errorsBefore;
 
     protected HeadlessTest()
     {
-        EngineLog.WriteToConsole = false;
-        ResetSingletons();
-        Engine = Orrin.Engine.Engine.CreateHeadless();
-        _collect = (m, _, k) => { lock (Log) Log.Add((m, k)); };
-        EngineLog.MessageReceived += _collect;
         _errorsBefore = Logger.PendingErrors().Count;
     }
 
-    private static void ResetSingletons()
-    {
-        LuaMgr.ResetForTests();
-        CheckHotUpdate.ResetForTests();
-        PackageMgr.ResetForNewRun();
-        AssetAsyncLoader.ResetPoolForTests();
-        AssetBundleAsyncLoader.ResetPoolForTests();
-        ResourceWebRequester.ResetPoolForTests();
-    }
+    protected List<(string Message, LogKind Kind)> Log => AllLogLines();
 
-    protected IEnumerable<string> Lines(LogKind kind) => Log.Where(l => l.Kind == kind).Select(l => l.Message).ToList();
+    protected IEnumerable<string> Lines(LogKind kind) => LogLines(kind);
 
     /// <summary>Error records added since the test started.</summary>
     protected List<string> NewErrorRecords() => Logger.PendingErrors().Skip(_errorsBefore).ToList();
@@ -59,21 +42,14 @@ public abstract class HeadlessTest : IDisposable
         Assert.True(PackageMgr.GetInstance().AddAssetBundle("lua", archive));
         return archive;
     }
-
-    public virtual void Dispose()
-    {
-        EngineLog.MessageReceived -= _collect;
-        LuaMgr.ResetForTests();
-        Engine.Shutdown();
-        ContentArchive.UnloadAllArchives(true);
-        ResetSingletons();
-    }
 }
 
 /// <summary>A headless engine and a script environment per test.</summary>
 public abstract class ScriptTest : HeadlessTest
 {
-    protected readonly LuaEnv Env = new();
+    protected readonly LuaEnv Env;
+
+    protected ScriptTest() => Env = new LuaEnv();
 
     protected object? Eval(string chunk) => Env.DoString(chunk, "test") is { Length: > 0 } r ? r[0] : null;
 

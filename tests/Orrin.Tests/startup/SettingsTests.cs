@@ -56,14 +56,10 @@ public class SettingsTests
     [Fact]
     public void DownloadUrlIsBuiltOnTheResourceHostSetting()
     {
-        var previous = Settings.Current;
-        try
-        {
-            Assert.Equal("http://127.0.0.1:10191/static/MD5Android/kelvix", Const.DOWNLOAD_URL);
-            Settings.Current = Read(new[] { "--resource-host", "cdn.example:8080" });
-            Assert.Equal("http://cdn.example:8080/", Const.ROOT_URL);
-            Assert.Equal("http://cdn.example:8080/static/MD5Android/kelvix", Const.DOWNLOAD_URL);
-        }
-        finally { Settings.Current = previous; }
+        using var engine = Orrin.Engine.Engine.CreateHeadless(log: new Orrin.Engine.LogSink { WriteToConsole = false });
+        Assert.Equal("http://127.0.0.1:10191/static/MD5Android/kelvix", Const.DOWNLOAD_URL);
+        Settings.Current = Read(new[] { "--resource-host", "cdn.example:8080" });
+        Assert.Equal("http://cdn.example:8080/", Const.ROOT_URL);
+        Assert.Equal("http://cdn.example:8080/static/MD5Android/kelvix", Const.DOWNLOAD_URL);
     }
 }

@@ -73,17 +73,19 @@ public class SingletonTests : HeadlessEngineTest
     {
         var first = Probe.GetInstance();
         Engine.Shutdown();
-        using var next = Orrin.Engine.Engine.CreateHeadless();
+        using var next = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         Assert.NotSame(first, Probe.GetInstance());
     }
 
     [Fact]
-    public void PlainSingletonIsCreatedOnceOnFirstUse()
+    public void PlainSingletonIsCreatedOnceOnFirstUsePerEngine()
     {
-        Plain.ResetForNewRun();
         var first = Plain.GetInstance();
         Assert.Same(first, Plain.GetInstance());
-        Plain.ResetForNewRun();
-        Assert.NotSame(first, Plain.GetInstance());
+        using var other = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
+        var second = Plain.GetInstance();
+        Assert.NotSame(first, second);
+        Engine.MakeCurrent();
+        Assert.Same(first, Plain.GetInstance());
     }
 }

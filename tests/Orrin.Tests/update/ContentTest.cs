@@ -11,17 +11,14 @@ namespace Orrin.Tests.ContentDelivery;
 /// A headless engine, a temporary persistent folder, packaged folder and server folder, and a
 /// real content server on a free loopback port that the settings point the client at.
 /// </summary>
-public abstract class ContentTest : IDisposable
+public abstract class ContentTest : EngineTest
 {
     protected readonly string Root;
     protected readonly string Persistent;
     protected readonly string Packaged;
     protected readonly string ServerDir;
     protected readonly string Source;
-    protected readonly EngineHost Engine;
     protected readonly ContentServer Server;
-    protected readonly List<string> Log = new();
-    private readonly Settings _saved;
     private readonly int _errorsBefore;
 
     protected ContentTest()
@@ -33,48 +30,30 @@ public abstract class ContentTest : IDisposable
         Source = Path.Combine(Root, "source");
         foreach (var d in new[] { Persistent, Packaged, ServerDir, Source }) Directory.CreateDirectory(d);
         Server = new ContentServer(ServerDir, 0).Start();
-        _saved = Settings.Current;
         Settings.Current = new Settings()
             .With(Settings.DataDirDef, Persistent)
             .With(Settings.PackagedDirDef, Packaged)
             .With(Settings.ResourceHostDef, "127.0.0.1:" + Server.Port)
             .With(Settings.RequestStallSecondsDef, "20");
-        EngineLog.WriteToConsole = false;
-        EngineLog.MessageReceived += OnLog;
-        Engine = EngineHost.CreateHeadless();
-        PackageMgr.ResetForNewRun();
-        LoadingTexts.Reset();
         _errorsBefore = Logger.PendingErrors().Count;
     }
 
-    private void OnLog(string message, string stackTrace, LogKind kind)
-    {
-        lock (Log) Log.Add(message);
-    }
+    /// <summary>Every engine log line so far, of any kind.</summary>
+    protected List<string> Log => AllLogLines().Select(l => l.Message).ToList();
 
-    protected bool Logged(string line)
-    {
-        lock (Log) return Log.Contains(line);
-    }
+    protected bool Logged(string line) => Log.Contains(line);
 
-    protected bool LoggedStartingWith(string prefix)
-    {
-        lock (Log) return Log.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-    }
+    protected bool LoggedStartingWith(string prefix) => Log.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>Error records added since the test began (their message is the record's tail).</summary>
     protected List<string> NewErrors => Logger.PendingErrors().Skip(_errorsBefore).ToList();
 
     protected bool ErrorRecorded(string text) => NewErrors.Any(e => e.Contains(text, StringComparison.Ordinal));
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        ContentArchive.UnloadAllArchives(false);
-        Engine.Shutdown();
+        base.Dispose();
         Server.Dispose();
-        EngineLog.MessageReceived -= OnLog;
-        Settings.Current = _saved;
-        PackageMgr.ResetForNewRun();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
     }

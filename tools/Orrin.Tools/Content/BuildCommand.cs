@@ -61,8 +61,8 @@ public sealed class BuildCommand : IToolCommand
             error.WriteLine("orrin-tools build: " + problem);
             return 2;
         }
-        var saved = Settings.Current;
-        Settings.Current = settings;
+        var saved = Settings.Detached;
+        Settings.Detached = settings;
         try
         {
             var log = quiet ? TextWriter.Null : output;
@@ -78,7 +78,7 @@ public sealed class BuildCommand : IToolCommand
         }
         finally
         {
-            Settings.Current = saved;
+            Settings.Detached = saved;
         }
     }
 

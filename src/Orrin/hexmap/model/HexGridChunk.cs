@@ -50,7 +50,7 @@ public sealed partial class HexGridChunk : SceneComponent
     /// <summary>Rebuilds the chunk's geometry from its cells.</summary>
     public void Triangulate() => TriangulateGeometry();
 
-    // The mesh side of the chunk supplies the geometry build.
+    // Built by the chunk's meshing files (hexmap/mesh/HexGridChunk.*.cs).
     partial void TriangulateGeometry();
 
     private Canvas CreateCanvas()

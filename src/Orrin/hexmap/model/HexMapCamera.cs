@@ -16,8 +16,6 @@ public sealed class HexMapCamera : SceneComponent
     public const float MaximumFieldOfView = 90f;
     private const float ReferenceAspect = 16f / 9f;
 
-    private static HexMapCamera? instance;
-
     // Rig settings; scenes set their own.
     public float stickMinZoom = -220f, stickMaxZoom = -40f;
     public float swivelMinZoom = 80f, swivelMaxZoom = 40f;
@@ -30,7 +28,9 @@ public sealed class HexMapCamera : SceneComponent
     private float rotationAngle;
     private float m_twoFingerLastDistance = -1f;
 
-    internal static HexMapCamera? Instance => instance;
+    /// <summary>The current engine's map camera (the last one enabled).</summary>
+    internal static HexMapCamera? Instance => InstanceSlot<HexMapCamera>.OfCurrentEngine;
+    private static HexMapCamera? instance => Instance;
     internal float Zoom => zoom;
     internal float RotationAngle => rotationAngle;
     internal Transform? Swivel => swivel;
@@ -80,14 +80,11 @@ public sealed class HexMapCamera : SceneComponent
 
     protected override void OnEnabled()
     {
-        instance = this;
+        Engine.Services.Get<InstanceSlot<HexMapCamera>>().Value = this;
         ValidatePosition();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroyed() => Engine.Services.Find<InstanceSlot<HexMapCamera>>()?.ClearIf(this);
 
     protected override void Update()
     {

@@ -62,15 +62,21 @@ public static class HexMetrics
         new[] { 0.0f, 0.0f, 0.1f },
     };
 
-    /// <summary>Noise used to perturb vertices; set by the grid.</summary>
-    public static NoiseTexture? noiseSource;
+    /// <summary>Noise used to perturb vertices; set by the current engine's grid.</summary>
+    public static NoiseTexture? noiseSource
+    {
+        get => HexMapState.Current.noiseSource;
+        set => HexMapState.Current.noiseSource = value;
+    }
 
-    /// <summary>Map width in cells when the map wraps east–west, else 0; set by the grid.</summary>
-    public static int wrapSize;
+    /// <summary>Map width in cells when the map wraps east–west, else 0; set by the current engine's grid.</summary>
+    public static int wrapSize
+    {
+        get => HexMapState.Current.wrapSize;
+        set => HexMapState.Current.wrapSize = value;
+    }
 
-    private static HexHash[]? hashGrid;
-
-    public static bool Wrapping => wrapSize > 0;
+    public static bool Wrapping => HexMapState.Current.wrapSize > 0;
 
     public static Vector3 GetFirstCorner(HexDirection direction) => corners[(int)direction];
     public static Vector3 GetSecondCorner(HexDirection direction) => corners[(int)direction + 1];
@@ -135,9 +141,11 @@ public static class HexMetrics
     /// <summary>Noise at a position; on a wrapping map the western strip blends into the far east so the seam matches.</summary>
     public static Vector4 SampleNoise(Vector3 position)
     {
-        var source = noiseSource ?? throw new InvalidOperationException("The map's noise texture is not set.");
+        var map = HexMapState.Current;
+        var source = map.noiseSource ?? throw new InvalidOperationException("The map's noise texture is not set.");
         Vector4 sample = source.GetPixelBilinear(position.X * noiseScale, position.Z * noiseScale);
-        if (Wrapping && position.X < innerDiameter * 1.5f)
+        int wrapSize = map.wrapSize;
+        if (wrapSize > 0 && position.X < innerDiameter * 1.5f)
         {
             Vector4 sample2 = source.GetPixelBilinear((position.X + wrapSize * innerDiameter) * noiseScale, position.Z * noiseScale);
             float t = MathUtil.Clamp01(position.X * (1f / innerDiameter) - 0.5f);
@@ -162,12 +170,12 @@ public static class HexMetrics
         EngineRandom.InitState(seed);
         for (int i = 0; i < grid.Length; i++) grid[i] = HexHash.Create();
         EngineRandom.State = saved;
-        hashGrid = grid;
+        HexMapState.Current.hashGrid = grid;
     }
 
     public static HexHash SampleHashGrid(Vector3 position)
     {
-        var grid = hashGrid ?? throw new InvalidOperationException("The hash grid is not initialised.");
+        var grid = HexMapState.Current.hashGrid ?? throw new InvalidOperationException("The hash grid is not initialised.");
         int x = (int)(position.X * hashGridScale) % hashGridSize;
         if (x < 0) x += hashGridSize;
         int z = (int)(position.Z * hashGridScale) % hashGridSize;

@@ -9,6 +9,7 @@ namespace Orrin;
 /// </summary>
 public static class ScriptApi
 {
+    // Read from the compiled configuration lists only, so immutable and process-wide by nature.
     private static readonly Lazy<Surface> s_surface = new(Build);
 
     private sealed record Surface(

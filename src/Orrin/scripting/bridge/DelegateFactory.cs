@@ -24,6 +24,7 @@ internal sealed class LuaDelegateTarget
 
 internal sealed unsafe partial class ObjectBridge
 {
+    // A reflection cache: process-wide by nature, locked.
     private static readonly Dictionary<Type, MethodInfo> s_shapes = new();
     private readonly Dictionary<(IntPtr Function, Type Delegate), WeakReference<Delegate>> _delegates = new();
     private int _delegatePruneAt = 64;

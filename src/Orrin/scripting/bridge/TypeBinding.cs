@@ -8,6 +8,7 @@ namespace Orrin;
 /// </summary>
 internal sealed class TypeBinding
 {
+    // Reflection results are process-wide by nature; the gate makes them safe for engines on other threads.
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, TypeBinding> s_bindings = new();
     private static readonly Dictionary<Type, TypeBinding> s_forRuntimeType = new();

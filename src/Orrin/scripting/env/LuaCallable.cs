@@ -12,6 +12,7 @@ namespace Orrin;
 /// </summary>
 internal abstract unsafe class LuaCallable
 {
+    // Process-wide by nature: native callbacks find their callable by id; callables are per type, not per engine.
     private static readonly object Gate = new();
     private static LuaCallable[] s_table = new LuaCallable[256];
     private static int s_count;

@@ -20,6 +20,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>The binding layer's short name, used in error records.</summary>
     public const string ShortName = "LuaEnv";
 
+    // Process-wide by nature: the native library calls back through one static entry, which finds its environment here.
     private static readonly object RegistryGate = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[8];
 

@@ -10,16 +10,15 @@ namespace Orrin;
 /// </summary>
 public sealed class LuaBehaviour : SceneComponent
 {
-    private static LuaEnv? luaEnv;
-
     public TextAsset? luaScript;
     public string luaName = "";
     public List<Injection> injections = new();
 
     private LuaTable? scriptEnv;
-    private LuaFunction? luaAwake, luaStart, luaUpdate, luaOnDestroy, luaFixedUpdate, luaLateUpdate, luaOnEnable, luaOnDisable;
+    private readonly ScriptHooks hooks = new();
 
-    public static void SetLuaEnv(LuaEnv newLuaEnv) => luaEnv = newLuaEnv;
+    /// <summary>Sets the environment the current engine's <see cref="LuaBehaviour"/> hosts share.</summary>
+    public static void SetLuaEnv(LuaEnv newLuaEnv) => ScriptHostEnvironments.OfCurrentEngine.Behaviour = newLuaEnv;
 
     public static LuaTable? Get(SceneObject go, LuaTable tableObj)
     {
@@ -30,54 +29,40 @@ public sealed class LuaBehaviour : SceneComponent
 
     protected override void OnCreated()
     {
-        var env = ScriptTables.Require(luaEnv, nameof(LuaBehaviour));
+        var env = ScriptTables.Require(Engine.Services.Find<ScriptHostEnvironments>()?.Behaviour, nameof(LuaBehaviour));
         scriptEnv = ScriptTables.NewHostTable(env);
         scriptEnv.Set("self", this);
         foreach (var injection in injections) scriptEnv.Set(injection.name, injection.value);
         if (luaScript is not null)
         {
             env.DoString(luaScript.Text, luaName, scriptEnv);
-            luaAwake = scriptEnv.GetFunction("awake");
-            luaStart = scriptEnv.GetFunction("start");
-            luaUpdate = scriptEnv.GetFunction("update");
-            luaOnDestroy = scriptEnv.GetFunction("ondestroy");
-            luaFixedUpdate = scriptEnv.GetFunction("fixedupdate");
-            luaLateUpdate = scriptEnv.GetFunction("lateupdate");
-            luaOnEnable = scriptEnv.GetFunction("onenable");
-            luaOnDisable = scriptEnv.GetFunction("ondisable");
+            hooks.Bind(scriptEnv, ScriptHookNames.Plain);
         }
-        luaAwake?.Invoke();
+        hooks.Awake?.Invoke();
     }
 
-    protected override void Start() => luaStart?.Invoke();
+    protected override void Start() => hooks.Start?.Invoke();
 
-    protected override void Update() => luaUpdate?.Invoke();
+    protected override void Update() => hooks.Update?.Invoke();
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke();
+    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke();
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+    protected override void LateUpdate() => hooks.LateUpdate?.Invoke();
 
-    protected override void OnEnabled() => luaOnEnable?.Invoke();
+    protected override void OnEnabled() => hooks.OnEnable?.Invoke();
 
-    protected override void OnDisabled() => luaOnDisable?.Invoke();
+    protected override void OnDisabled() => hooks.OnDisable?.Invoke();
 
     protected override void OnDestroyed()
     {
         try
         {
             // At shutdown the environment may be gone before its hosts.
-            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke();
+            if (hooks.OnDestroy is { IsAlive: true }) hooks.OnDestroy.Invoke();
         }
         finally
         {
-            ScriptTables.Release(ref luaAwake);
-            ScriptTables.Release(ref luaStart);
-            ScriptTables.Release(ref luaUpdate);
-            ScriptTables.Release(ref luaOnDestroy);
-            ScriptTables.Release(ref luaFixedUpdate);
-            ScriptTables.Release(ref luaLateUpdate);
-            ScriptTables.Release(ref luaOnEnable);
-            ScriptTables.Release(ref luaOnDisable);
+            hooks.ReleaseAll();
             ScriptTables.Release(ref scriptEnv);
             injections.Clear();
         }

@@ -10,7 +10,7 @@ namespace Orrin;
 public sealed class LuaComponent : SceneComponent
 {
     private LuaTable? scriptEnv;
-    private LuaFunction? luaAwake, luaStart, luaUpdate, luaOnDestroy, luaFixedUpdate, luaLateUpdate, luaOnEnable, luaOnDisable, luaAnimatorEvent;
+    private readonly ScriptHooks hooks = new();
 
     /// <summary>
     /// Calls tableObj.ctor(tableObj); when it returns exactly one value a host is attached and
@@ -31,16 +31,8 @@ public sealed class LuaComponent : SceneComponent
 
         var host = go.AddComponent<LuaComponent>();
         var t = host.scriptEnv = tableObj.NewHandle();
-        host.luaAwake = t.GetFunction("awake");
-        host.luaStart = t.GetFunction("start");
-        host.luaUpdate = t.GetFunction("update");
-        host.luaOnDestroy = t.GetFunction("ondestroy");
-        host.luaFixedUpdate = t.GetFunction("fixedupdate");
-        host.luaLateUpdate = t.GetFunction("lateupdate");
-        host.luaOnEnable = t.GetFunction("onenable");
-        host.luaOnDisable = t.GetFunction("ondisable");
-        host.luaAnimatorEvent = t.GetFunction("onanimatorevent");
-        host.luaAwake?.Invoke(t);
+        host.hooks.Bind(t, ScriptHookNames.Component);
+        host.hooks.Awake?.Invoke(t);
         return tableObj;
     }
 
@@ -51,39 +43,31 @@ public sealed class LuaComponent : SceneComponent
         return null;
     }
 
-    protected override void Start() => luaStart?.Invoke(scriptEnv);
+    protected override void Start() => hooks.Start?.Invoke(scriptEnv);
 
-    protected override void Update() => luaUpdate?.Invoke(scriptEnv);
+    protected override void Update() => hooks.Update?.Invoke(scriptEnv);
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(scriptEnv);
+    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke(scriptEnv);
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke(scriptEnv);
+    protected override void LateUpdate() => hooks.LateUpdate?.Invoke(scriptEnv);
 
-    protected override void OnEnabled() => luaOnEnable?.Invoke(scriptEnv);
+    protected override void OnEnabled() => hooks.OnEnable?.Invoke(scriptEnv);
 
-    protected override void OnDisabled() => luaOnDisable?.Invoke(scriptEnv);
+    protected override void OnDisabled() => hooks.OnDisable?.Invoke(scriptEnv);
 
     /// <summary>The animation event "OnAnimatorEvent" with its text parameter.</summary>
-    public void OnAnimatorEvent(string parameter) => luaAnimatorEvent?.Invoke(scriptEnv, parameter);
+    public void OnAnimatorEvent(string parameter) => hooks.AnimatorEvent?.Invoke(scriptEnv, parameter);
 
     protected override void OnDestroyed()
     {
         try
         {
             // At shutdown the environment may be gone before its hosts.
-            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke(scriptEnv);
+            if (hooks.OnDestroy is { IsAlive: true }) hooks.OnDestroy.Invoke(scriptEnv);
         }
         finally
         {
-            ScriptTables.Release(ref luaAwake);
-            ScriptTables.Release(ref luaStart);
-            ScriptTables.Release(ref luaUpdate);
-            ScriptTables.Release(ref luaOnDestroy);
-            ScriptTables.Release(ref luaFixedUpdate);
-            ScriptTables.Release(ref luaLateUpdate);
-            ScriptTables.Release(ref luaOnEnable);
-            ScriptTables.Release(ref luaOnDisable);
-            ScriptTables.Release(ref luaAnimatorEvent);
+            hooks.ReleaseAll();
             ScriptTables.Release(ref scriptEnv);
         }
     }

@@ -11,25 +11,25 @@ namespace Orrin;
 /// </summary>
 public sealed class LuaExtern : SceneComponent
 {
-    private static LuaEnv? luaEnv;
-
     public TextAsset? luaScript;
     public string luaName = "";
     /// <summary>Not used by this host; cleared when it is destroyed.</summary>
     public List<Injection> injections = new();
 
     private LuaTable? scriptEnv;
-    private LuaFunction? luaAwake, luaStart, luaOnDestroy, luaOnEnable, luaOnDisable, luaLateUpdate, luaOnAppQuit;
-    private LuaFunction? luaUpdate, luaFixedUpdate, luaOnAppFocus, luaOnAppPause;
+    private readonly ScriptHooks hooks = new();
 
-    /// <summary>Sets the environment all <see cref="LuaExtern"/> hosts share.</summary>
-    public static void SetLuaEnv(LuaEnv newLuaEnv) => luaEnv = newLuaEnv;
+    /// <summary>Sets the environment the current engine's <see cref="LuaExtern"/> hosts share.</summary>
+    public static void SetLuaEnv(LuaEnv newLuaEnv) => ScriptHostEnvironments.OfCurrentEngine.Extern = newLuaEnv;
+
+    private static LuaEnv RequireEnv(Engine.Engine engine) =>
+        ScriptTables.Require(engine.Services.Find<ScriptHostEnvironments>()?.Extern, nameof(LuaExtern));
 
     /// <summary>Attaches a host to <paramref name="go"/> and runs its script before returning.</summary>
     public static LuaExtern Add(SceneObject go, TextAsset? newLuaScript, string newLuaName, bool isMain)
     {
         ArgumentNullException.ThrowIfNull(go);
-        ScriptTables.Require(luaEnv, nameof(LuaExtern));
+        RequireEnv(go.Engine);
         var host = go.AddComponent<LuaExtern>();
         host.luaScript = newLuaScript;
         host.luaName = newLuaName ?? "";
@@ -47,7 +47,7 @@ public sealed class LuaExtern : SceneComponent
 
     private void InitScriptEnv(bool isMain)
     {
-        var env = ScriptTables.Require(luaEnv, nameof(LuaExtern));
+        var env = RequireEnv(Engine);
         scriptEnv = ScriptTables.NewHostTable(env);
         if (luaScript is not null)
         {
@@ -61,87 +61,51 @@ public sealed class LuaExtern : SceneComponent
                 g.Set("__LoginChannel", ChannelConfig.LOGINCHANNEL);
                 g.Set("__SubChannel", ChannelConfig.SUBCHANNEL);
                 env.DoString(luaScript.Text, "chunk");
-                luaAwake = scriptEnv.GetFunction("MainAwake");
-                luaStart = scriptEnv.GetFunction("MainStart");
-                luaUpdate = scriptEnv.GetFunction("MainUpdate");
-                luaOnDestroy = scriptEnv.GetFunction("MainDestroy");
-                luaFixedUpdate = scriptEnv.GetFunction("MainFixedUpdate");
-                luaLateUpdate = scriptEnv.GetFunction("MainLateUpdate");
-                luaOnEnable = scriptEnv.GetFunction("MainOnEnable");
-                luaOnDisable = scriptEnv.GetFunction("MainOnDisable");
-                luaOnAppFocus = scriptEnv.GetFunction("MainOnAppFocus");
-                luaOnAppPause = scriptEnv.GetFunction("MainOnAppPause");
-                luaOnAppQuit = scriptEnv.GetFunction("MainOnAppQuit");
+                // The main script defines globals; the host table reads through to them.
+                hooks.Bind(scriptEnv, ScriptHookNames.Main);
             }
             else
             {
                 scriptEnv.Set("self", this);
                 env.DoString(luaScript.Text, luaName, scriptEnv);
-                InitLuaFunction();
+                hooks.Bind(scriptEnv, ScriptHookNames.Plain);
             }
         }
-        luaAwake?.Invoke();
+        hooks.Awake?.Invoke();
     }
 
-    private void InitLuaFunction()
-    {
-        var t = scriptEnv!;
-        luaAwake = t.GetFunction("awake");
-        luaStart = t.GetFunction("start");
-        luaUpdate = t.GetFunction("update");
-        luaOnDestroy = t.GetFunction("ondestroy");
-        luaFixedUpdate = t.GetFunction("fixedupdate");
-        luaLateUpdate = t.GetFunction("lateupdate");
-        luaOnEnable = t.GetFunction("onenable");
-        luaOnDisable = t.GetFunction("ondisable");
-    }
+    protected override void Start() => hooks.Start?.Invoke();
 
-    protected override void Start() => luaStart?.Invoke();
+    protected override void Update() => hooks.Update?.Invoke(FrameTime.Delta, FrameTime.UnscaledDelta);
 
-    protected override void Update() => luaUpdate?.Invoke(FrameTime.Delta, FrameTime.UnscaledDelta);
+    protected override void FixedUpdate() => hooks.FixedUpdate?.Invoke(FrameTime.FixedStep);
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(FrameTime.FixedStep);
+    protected override void LateUpdate() => hooks.LateUpdate?.Invoke();
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+    protected override void OnEnabled() => hooks.OnEnable?.Invoke();
 
-    protected override void OnEnabled() => luaOnEnable?.Invoke();
+    protected override void OnDisabled() => hooks.OnDisable?.Invoke();
 
-    protected override void OnDisabled() => luaOnDisable?.Invoke();
+    protected override void OnApplicationFocus(bool focused) => hooks.AppFocus?.Invoke(focused);
 
-    protected override void OnApplicationFocus(bool focused) => luaOnAppFocus?.Invoke(focused);
+    protected override void OnApplicationPause(bool paused) => hooks.AppPause?.Invoke(paused);
 
-    protected override void OnApplicationPause(bool paused) => luaOnAppPause?.Invoke(paused);
-
-    protected override void OnApplicationQuit() => luaOnAppQuit?.Invoke();
+    protected override void OnApplicationQuit() => hooks.AppQuit?.Invoke();
 
     protected override void OnDestroyed()
     {
         try
         {
             // At shutdown the environment may be gone before its hosts.
-            if (luaOnDestroy is { IsAlive: true }) luaOnDestroy.Invoke();
+            if (hooks.OnDestroy is { IsAlive: true }) hooks.OnDestroy.Invoke();
         }
         finally
         {
-            TearDown();
+            // The focus, pause and quit handles stay bound, as the host's contract has it; the
+            // environment's disposal releases them.
+            hooks.ReleaseLifecycle();
+            ScriptTables.Release(ref scriptEnv);
+            injections.Clear();
         }
-    }
-
-    private void TearDown()
-    {
-        ScriptTables.Release(ref luaStart);
-        ScriptTables.Release(ref luaUpdate);
-        ScriptTables.Release(ref luaOnDestroy);
-        ScriptTables.Release(ref luaAwake);
-        ScriptTables.Release(ref luaOnEnable);
-        ScriptTables.Release(ref luaOnDisable);
-        ScriptTables.Release(ref luaFixedUpdate);
-        ScriptTables.Release(ref luaLateUpdate);
-        // The component never runs again; its focus, pause and quit handles go too.
-        ScriptTables.Release(ref luaOnAppFocus);
-        ScriptTables.Release(ref luaOnAppPause);
-        ScriptTables.Release(ref luaOnAppQuit);
-        ScriptTables.Release(ref scriptEnv);
-        injections.Clear();
     }
 }

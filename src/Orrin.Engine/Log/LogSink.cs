@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Orrin.Engine;
+
+/// <summary>
+/// Where one engine's log lines go: the console, a log file, and the subscribers of
+/// <see cref="MessageReceived"/>. Callable from any thread.
+/// </summary>
+public sealed class LogSink
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private string? _filePath;
+
+    /// <summary>Lines logged where no engine is current (tools, a process before its engine starts)
+    /// go here: console only unless a file is opened on it. Process-wide by nature.</summary>
+    public static LogSink Detached { get; } = new();
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public event LogMessageHandler? MessageReceived;
+
+    /// <summary>Whether lines are echoed to the console (tests switch it off to keep output readable).</summary>
+    public bool WriteToConsole { get; set; } = true;
+
+    public string? FilePath => _filePath;
+
+    /// <summary>Starts (or moves) the log file. The previous run's file is kept as "*.prev.log".</summary>
+    public void OpenFile(string path)
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path)) File.Copy(path, Path.ChangeExtension(path, ".prev.log"), true);
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _filePath = null;
+                Console.Error.WriteLine($"Cannot open the log file {path}: {ex.Message}");
+            }
+        }
+    }
+
+    public void CloseFile()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _filePath = null;
+        }
+    }
+
+    public void Log(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", null);
+    public void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", null);
+    public void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null", null);
+
+    public void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", null);
+    }
+
+    /// <summary>Logs an exception: its type and message as the line, its stack trace as the trace.</summary>
+    public void Exception(Exception ex)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } real } ? real : ex;
+        Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
+    }
+
+    /// <summary>Writes one line; a null stack trace of an error or assert line is taken from the caller.</summary>
+    internal void Write(LogKind kind, string message, string? stackTrace, int skipFrames = 2)
+    {
+        stackTrace ??= kind is LogKind.Error or LogKind.Assert ? new StackTrace(skipFrames, true).ToString() : "";
+        string prefix = kind switch
+        {
+            LogKind.Warning => "[warn] ",
+            LogKind.Error => "[error] ",
+            LogKind.Assert => "[assert] ",
+            LogKind.Exception => "[exception] ",
+            _ => "",
+        };
+        string line = prefix + message;
+        lock (_gate)
+        {
+            if (WriteToConsole)
+            {
+                if (kind == LogKind.Log) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            if (_file is not null)
+            {
+                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                if (kind == LogKind.Exception && stackTrace.Length > 0) _file.WriteLine(stackTrace);
+            }
+        }
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        {
+            try { h(message, stackTrace, kind); }
+            catch (Exception ex) when (kind != LogKind.Exception)
+            {
+                // A failing subscriber must not silence the log; report it once, without recursion.
+                lock (_gate) Console.Error.WriteLine($"[exception] log subscriber failed: {ex.Message}");
+            }
+            catch
+            {
+                // Never recurse from an exception line.
+            }
+        }
+    }
+}

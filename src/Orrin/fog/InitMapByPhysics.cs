@@ -1,0 +1,49 @@
+using System.Numerics;
+using Orrin.Engine;
+
+namespace FogOfWar;
+
+/// <summary>
+/// At start, probes the scene's colliders over every tile of its manager's grid and hands the
+/// obstacle map (1 where a collider overlaps the tile) to the manager.
+/// </summary>
+public sealed class InitMapByPhysics : SceneComponent
+{
+    public FowManager? fowManager;
+    public int[,]? mapData;
+
+    protected override void Start() => PhysicsCheck();
+
+    public void PhysicsCheck()
+    {
+        if (fowManager == null)
+        {
+            EngineLog.Warning($"InitMapByPhysics \"{Name}\": no FowManager is set.");
+            return;
+        }
+        var m = fowManager!;
+        int w = (int)(m.FogSizeX / m.MapTileSize), h = (int)(m.FogSizeY / m.MapTileSize);
+        if (w <= 0 || h <= 0)
+        {
+            EngineLog.Warning($"InitMapByPhysics \"{Name}\": the fog rectangle holds no whole tile ({m.FogSizeX}×{m.FogSizeY} by {m.MapTileSize}).");
+            return;
+        }
+        var backend = Engine.Services.Find<IFogBackend>();
+        if (backend is null) EngineLog.Warning("InitMapByPhysics: no fog backend is installed, so no collider is found; every tile is free.");
+        mapData = new int[w, h];
+        // Tiles probed in world units, like the grid the fog is drawn on.
+        float half = (m.MapTileSize * m.FogScale - 0.02f) * 0.5f;
+        var extents = new Vector3(half, 0f, half);
+        var pos = new int[2];
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                pos[0] = x;
+                pos[1] = y;
+                mapData[x, y] = backend is not null && backend.OverlapBox(m.GetV3(pos), extents) ? 1 : 0;
+            }
+        }
+        m.InitMap(mapData);
+    }
+}

@@ -1,0 +1,269 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using FogOfWar;
+using Orrin.Engine;
+using Orrin.Engine.Content;
+using Orrin.Tests.Startup;
+
+namespace Orrin.Tests.Fog;
+
+public sealed class FogManagerTests : HeadlessEngineTest
+{
+    private FowManager Manager(Vector3? at = null)
+    {
+        var obj = new SceneObject("Fog", Engine);
+        obj.Transform.Position = at ?? Vector3.Zero;
+        return obj.AddComponent<FowManager>();
+    }
+
+    private FowViewer Viewer(Vector3 at, float range = 7f, FowViewerType type = FowViewerType.Circle)
+    {
+        var obj = new SceneObject("Viewer", Engine);
+        obj.Transform.Position = at;
+        var v = obj.AddComponent<FowViewer>();
+        v.viewerRange = range;
+        v.fowType = type;
+        return v;
+    }
+
+    private static int Revealed(FOWMap map) => map.blurBuffer.Count(c => c.A == 0);
+
+    [Theory]
+    [InlineData(0f, 0f, 5, 5)]
+    [InlineData(-25f, -25f, 0, 0)]
+    [InlineData(24.9f, 0f, 9, 5)]
+    [InlineData(-26f, 0f, 0, 5)] // -0.2 truncates to 0
+    [InlineData(-31f, 0f, -1, 5)]
+    public void A_viewer_position_maps_to_its_tile(float x, float z, int tx, int ty)
+    {
+        var m = Manager(new Vector3(0, 2, 0));
+        Assert.Equal(new[] { tx, ty }, m.GetPos(Viewer(new Vector3(x, 0, z))));
+    }
+
+    [Fact]
+    public void Tile_positions_are_scaled_like_the_drawn_fog_and_invert_GetPos()
+    {
+        var m = Manager(new Vector3(100, 3, -50));
+        Assert.Equal(new Vector3(100 - 22.5f, 3, -50 - 22.5f), m.GetV3(new[] { 0, 0 }));
+        var probe = Viewer(Vector3.Zero);
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                probe.Transform.Position = m.GetV3(new[] { x, y });
+                Assert.Equal(new[] { x, y }, m.GetPos(probe));
+            }
+        }
+        m.FogScale = 1f;
+        Assert.Equal(new Vector3(100 - 4.5f, 3, -50 - 4.5f), m.GetV3(new[] { 0, 0 }));
+        Assert.Throws<ArgumentException>(() => m.GetV3(new[] { 1 }));
+    }
+
+    [Fact]
+    public void Many_requests_in_a_frame_recompute_once_in_its_late_phase()
+    {
+        var m = Manager();
+        m.InitMap(new int[10, 10]);
+        var viewer = Viewer(Vector3.Zero);
+        Engine.RunFrame(); // the viewer starts and registers
+        var mask = m.map!.texBuffer!;
+        int before = mask.Version;
+
+        m.UpdateFog();
+        m.UpdateFog();
+        m.UpdateFog();
+        Assert.Equal(before, mask.Version);
+        Engine.RunFrame();
+        Assert.Equal(before + 1, mask.Version);
+        Assert.False(m.haveUpdate);
+        Engine.RunFrame();
+        Assert.Equal(before + 1, mask.Version);
+        Assert.Equal(new[] { 5, 5 }, Assert.Single(m.viewerPos));
+        Assert.Equal(Enumerable.Range(0, 100).Count(i => (i % 10 - 5) * (i % 10 - 5) + (i / 10 - 5) * (i / 10 - 5) <= 49), Revealed(m.map));
+    }
+
+    [Fact]
+    public void The_range_is_counted_in_tiles_of_MapTileSize()
+    {
+        var m = Manager();
+        m.FogSizeX = m.FogSizeY = 20f;
+        m.MapTileSize = 2f;
+        m.InitMap(new int[10, 10]);
+        Viewer(Vector3.Zero);
+        Engine.RunFrame();
+        m.NewFog();
+        // Range 3.5 tiles: offsets -3..3 with i² + j² ≤ 12.
+        Assert.Equal(37, Revealed(m.map!));
+    }
+
+    [Fact]
+    public void Viewers_count_from_their_first_frame_while_enabled_and_rejoin_at_the_end()
+    {
+        var m = Manager();
+        m.InitMap(new int[10, 10]);
+        var a = Viewer(new Vector3(-20, 0, -20));
+        var b = Viewer(new Vector3(20, 0, 20), 3f, (FowViewerType)7);
+        Assert.Empty(m.viewerList);
+        Engine.RunFrame();
+        Assert.Equal(new[] { a, b }, m.viewerList);
+
+        m.NewFog();
+        Assert.Equal(2, m.viewerPos.Count);
+        Assert.Equal(new[] { 9, 9 }, m.viewerPos[1]); // listed and positioned, reveals nothing
+        int withBoth = Revealed(m.map!);
+
+        a.Enabled = false;
+        Assert.Equal(new[] { b }, m.viewerList);
+        m.NewFog();
+        Assert.Equal(0, Revealed(m.map!));
+        Assert.Equal(withBoth, m.map!.blurBuffer.Count(c => c.A == 151));
+
+        a.Enabled = true;
+        Assert.Equal(new[] { b, a }, m.viewerList);
+        EngineObject.Destroy(b.SceneObject);
+        Engine.RunFrame();
+        Assert.Equal(new[] { a }, m.viewerList);
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_its_own_object()
+    {
+        var first = Manager();
+        var second = Manager();
+        Assert.Same(first, FowManager.instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+        Engine.RunFrame();
+        Assert.Same(first, FowManager.instance);
+
+        EngineObject.Destroy(first.SceneObject);
+        Engine.RunFrame();
+        Assert.Null(FowManager.instance);
+        var third = Manager();
+        Assert.Same(third, FowManager.instance);
+    }
+
+    [Fact]
+    public void Updates_without_a_map_do_nothing_and_a_viewer_without_a_manager_says_so()
+    {
+        var m = Manager();
+        Viewer(Vector3.Zero);
+        Engine.RunFrame();
+        m.UpdateFog();
+        Engine.RunFrame();
+        Assert.Empty(m.viewerPos);
+
+        EngineObject.Destroy(m.SceneObject);
+        Engine.RunFrame();
+        Viewer(Vector3.Zero);
+        Engine.RunFrame();
+        Assert.Contains(LogLines(LogKind.Warning), l => l.Contains("there is no FowManager"));
+    }
+
+    [Fact]
+    public void The_render_target_goes_back_when_the_map_is_replaced_or_the_manager_destroyed()
+    {
+        var backend = InstallBackend();
+        var m = Manager();
+        m.InitMap(new int[4, 4]);
+        var firstPass = backend.Passes[0];
+        var firstMask = m.map!.texBuffer!;
+        Assert.Equal("AverageBlur", firstPass.Shader.Name);
+
+        m.InitMap(new int[6, 3]);
+        Assert.True(firstPass.Released);
+        Assert.True(firstMask.IsDestroyed);
+        Assert.Equal((6, 3), (m.map!.mapWidth, m.map.mapHeight));
+
+        var secondPass = backend.Passes[1];
+        EngineObject.Destroy(m.SceneObject);
+        Engine.RunFrame();
+        Assert.True(secondPass.Released);
+    }
+
+    [Fact]
+    public void The_probe_marks_tiles_whose_world_area_a_collider_overlaps()
+    {
+        var backend = InstallBackend();
+        // A wall in the world's north-east quarter, well beyond the 10 × 10 unit middle.
+        backend.Colliders.Add((new Vector3(12, 0, 12), new Vector3(18, 1, 18)));
+        var m = Manager();
+        var probe = new SceneObject("Probe", Engine).AddComponent<InitMapByPhysics>();
+        probe.fowManager = m;
+        Engine.RunFrame();
+
+        Assert.NotNull(m.map);
+        Assert.Same(probe.mapData, m.mapData);
+        var blocked = new List<(int, int)>();
+        for (int x = 0; x < 10; x++)
+            for (int y = 0; y < 10; y++)
+                if (probe.mapData![x, y] == 1) blocked.Add((x, y));
+        // Tiles span 5 units: x and z from 10 to 20 are tiles 7 and 8.
+        Assert.Equal(new[] { (7, 7), (7, 8), (8, 7), (8, 8) }, blocked);
+        Assert.Equal(1, m.map!.GetTile(7, 8)!.type);
+        Assert.Equal(100, backend.Probes.Count);
+        Assert.All(backend.Probes, p => Assert.Equal(new Vector3(2.49f, 0, 2.49f), p.Half));
+    }
+
+    [Fact]
+    public void Without_a_backend_the_probe_says_it_finds_nothing_and_the_fog_still_works()
+    {
+        var m = Manager();
+        new SceneObject("Probe", Engine).AddComponent<InitMapByPhysics>().fowManager = m;
+        Engine.RunFrame();
+        Assert.All(m.map!.map, t => Assert.Equal(0, t.type));
+        Assert.Contains(LogLines(LogKind.Warning), l => l.Contains("no fog backend"));
+        Assert.Same(m.map.texBuffer, m.map.FogTexture);
+    }
+
+    [Fact]
+    public void The_renderer_spans_the_rectangle_and_binds_the_blurred_texture()
+    {
+        var backend = InstallBackend();
+        var m = Manager();
+        m.InitMap(new int[10, 10]);
+        var template = new SceneObject("Plane", Engine);
+        template.SetActive(false);
+        var renderer = new SceneObject("FogRenderer", Engine).AddComponent<FowFogRenderer>();
+        renderer.fowManager = m;
+        renderer.rendererPrefab = template;
+        Viewer(Vector3.Zero);
+        Engine.RunFrame();
+        m.UpdateFog();
+        Engine.RunFrame();
+        Engine.RunFrame();
+
+        Assert.Equal(new Vector3(25, 1, 25), renderer.plane!.Transform.LocalScale);
+        Assert.Same(renderer.Transform, renderer.plane.Transform.Parent);
+        var material = Assert.Single(backend.Materials);
+        Assert.Same(backend.Passes[0].Target, material.Textures["_MainTex"]);
+        Assert.Equal(1, backend.Passes[0].Blits);
+        Assert.Equal(m.map!.blurBuffer, backend.Passes[0].Target.Pixels);
+    }
+
+    private FogBackendDouble InstallBackend()
+    {
+        var backend = new FogBackendDouble();
+        Engine.Services.Set<IFogBackend>(backend);
+        RegisterShaderArchive();
+        return backend;
+    }
+
+    private static void RegisterShaderArchive()
+    {
+        var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var s = archive.CreateEntry("AverageBlur.shader").Open();
+            s.Write(Encoding.UTF8.GetBytes("// blur"));
+        }
+        var loaded = ContentArchive.LoadFromMemory(zip.ToArray(), "shader");
+        Assert.True(PackageMgr.GetInstance().AddAssetBundle("shader", loaded!));
+    }
+
+    public override void Dispose()
+    {
+        PackageMgr.GetInstance().GetAssetBundle("shader")?.Unload(true);
+        base.Dispose();
+    }
+}
