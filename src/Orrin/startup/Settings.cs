@@ -24,6 +24,8 @@ public sealed class Settings
     public static readonly Definition ArchivePasswordDef = new("archive-password", "Tamrix@@302", true, "password of the enciphered archives");
     public static readonly Definition ErrorReportUrlDef = new("error-report-url", "", false, "HTTP endpoint error reports are posted to; empty writes them to the data folder");
     public static readonly Definition ErrorReportMaxRecordsDef = new("error-report-max-records", "500", false, "error records kept while a report is in flight; the oldest are dropped");
+    public static readonly Definition ErrorReportMaxKbDef = new("error-report-max-kb", "2048", false, "KiB of memory the error records waiting for a report may take; the oldest are dropped");
+    public static readonly Definition ErrorRecordMaxKbDef = new("error-record-max-kb", "64", false, "KiB of memory one error record may take; a longer one keeps its start and its end");
     public static readonly Definition DataDirDef = new("data-dir", "", false, "per-user persistent data folder");
     public static readonly Definition PackagedDirDef = new("packaged-dir", "", false, "packaged read-only content folder");
     public static readonly Definition GameServerHostDef = new("game-server-host", "127.0.0.1", false, "game server host");
@@ -45,7 +47,7 @@ public sealed class Settings
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
-        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
+        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef,
         ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef, StartScreenDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
@@ -116,6 +118,9 @@ public sealed class Settings
     public string ArchivePassword => Get(ArchivePasswordDef);
     public string ErrorReportUrl => Get(ErrorReportUrlDef);
     public int ErrorReportMaxRecords => GetInt(ErrorReportMaxRecordsDef, 1);
+    // Records are held as .NET strings: two bytes a character.
+    public long ErrorReportMaxChars => (long)GetInt(ErrorReportMaxKbDef, 1) << 9;
+    public int ErrorRecordMaxChars => GetInt(ErrorRecordMaxKbDef, 1) << 9;
     public string GameServerHost => Get(GameServerHostDef);
     public int GameServerPort => GetInt(GameServerPortDef, 1);
     public string HotfixUrl => Get(HotfixUrlDef);
@@ -174,7 +179,7 @@ public sealed class Settings
         if (_problems.Count > 0) return _problems[0];
         try
         {
-            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development; _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes;
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development; _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";
