@@ -39,6 +39,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private long _budgetTicks;
     private volatile bool _interrupt;
     private bool _hooksTightened;
+    private readonly bool _budgetEnabled;
 
     internal readonly IntPtr MainState;
 
@@ -54,10 +55,13 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaEnv() : this(Settings.Current.LuaHeapMaxBytes, Settings.Current.ScriptBudget) { }
 
     /// <param name="heapLimitBytes">Most memory the state may hold.</param>
-    /// <param name="callBudget">Longest a call from native code into Lua may run (<see cref="CallBudget"/>).</param>
+    /// <param name="callBudget">Longest a call from native code into Lua may run (<see cref="CallBudget"/>);
+    /// zero switches the budget off, and with it the instruction hook that costs pure Lua code some speed.</param>
     public LuaEnv(long heapLimitBytes, TimeSpan callBudget)
     {
-        CallBudget = callBudget;
+        if (callBudget < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(callBudget));
+        _budgetEnabled = callBudget > TimeSpan.Zero;
+        if (_budgetEnabled) CallBudget = callBudget;
         _heap = LuaHeap.Create(heapLimitBytes);
         MainState = lua_newstate(LuaHeap.Allocator, _heap);
         if (MainState == IntPtr.Zero)
@@ -105,7 +109,12 @@ public sealed unsafe class LuaEnv : IDisposable
     public TimeSpan CallBudget
     {
         get => TimeSpan.FromSeconds((double)_budgetTicks / Stopwatch.Frequency);
-        set => _budgetTicks = value <= TimeSpan.Zero ? throw new ArgumentOutOfRangeException(nameof(value)) : (long)Math.Min(value.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 4);
+        set
+        {
+            if (!_budgetEnabled) throw new InvalidOperationException("This environment was made without a time budget.");
+            if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value));
+            _budgetTicks = (long)Math.Min(value.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 4);
+        }
     }
 
     /// <summary>Bytes the state holds now.</summary>
@@ -258,7 +267,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Counts a call into Lua; the outermost one starts the budget's clock.</summary>
     internal bool BeginCall()
     {
-        if (_callDepth++ > 0) return false;
+        if (!_budgetEnabled || _callDepth++ > 0) return false;
         _interrupt = false;
         _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
         return true;
@@ -266,6 +275,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void EndCall(bool outermost)
     {
+        if (!_budgetEnabled) return;
         _callDepth--;
         if (!outermost) return;
         _deadline = long.MaxValue;
@@ -395,7 +405,8 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushlightuserdata(L, LuaCallable.ErrorSentinel);
         EnvCallables.Print.PushRaw(L);
         EnvCallables.Budget.PushRaw(L);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        lua_pushboolean(L, _budgetEnabled ? 1 : 0);
+        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
         ReadHelper(L, "pget", Helper.Get);

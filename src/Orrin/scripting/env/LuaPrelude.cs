@@ -9,7 +9,7 @@ namespace Orrin;
 internal static class LuaPrelude
 {
     public const string Source = """
-local ERR, rawLog, rawBudget = ...
+local ERR, rawLog, rawBudget, useBudget = ...
 local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type, error, select, tostring, rawlen, rawset, pairs, setmetatable
 local concat = table.concat
 local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
@@ -52,7 +52,7 @@ hook = function()
   end
   error(m, 2)
 end
-local function hookThread(co) sethook(co, hook, '', EVERY) end
+local function hookThread(co) if useBudget then sethook(co, hook, '', EVERY) end end
 local function relax()
   sethook(running(), nil)
   for co in pairs(tightened) do sethook(co, hook, '', EVERY) end
@@ -126,27 +126,29 @@ package.path, package.cpath = '', ''
 local searchers = package.searchers
 for i = rawlen(searchers), 2, -1 do searchers[i] = nil end
 package.loaded.os, package.loaded.debug = os, debug
--- An error raised by the budget hook runs the message handler with hooks off: a script's handler
--- is skipped once the call is stopped, so it cannot loop where nothing can stop it.
-xpcall = function(f, msgh, ...)
-  return rawxpcall(f, function(e)
-    if budget() ~= nil then return e end
-    return msgh(e)
-  end, ...)
+if useBudget then
+  -- An error raised by the budget hook runs the message handler with hooks off: a script's handler
+  -- is skipped once the call is stopped, so it cannot loop where nothing can stop it.
+  xpcall = function(f, msgh, ...)
+    return rawxpcall(f, function(e)
+      if budget() ~= nil then return e end
+      return msgh(e)
+    end, ...)
+  end
+  coroutine.create = function(f)
+    local co = rawcreate(f)
+    sethook(co, hook, '', EVERY)
+    return co
+  end
+  coroutine.wrap = function(f)
+    if type(f) ~= 'function' then return rawwrap(f) end
+    return rawwrap(function(...)
+      sethook(hook, '', EVERY)
+      return f(...)
+    end)
+  end
+  sethook(hook, '', EVERY)
 end
-coroutine.create = function(f)
-  local co = rawcreate(f)
-  sethook(co, hook, '', EVERY)
-  return co
-end
-coroutine.wrap = function(f)
-  if type(f) ~= 'function' then return rawwrap(f) end
-  return rawwrap(function(...)
-    sethook(hook, '', EVERY)
-    return f(...)
-  end)
-end
-sethook(hook, '', EVERY)
 
 return {
   wrap = wrap, handler = handler, pget = pget, pset = pset,
