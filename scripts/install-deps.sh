@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the desktop window, its tests and the fonts need.
+# Installs the Debian packages the desktop window, its tests, the fonts and the update tests need.
 # Idempotent: packages already present are left alone, and apt is not touched when all are there.
 set -euo pipefail
 
@@ -17,6 +17,7 @@ packages=(
   libx11-xcb1 libxext6 libxrender1 libxxf86vm1  # loaded at run time by raylib's GLFW
   fonts-dejavu-core  # Latin glyphs
   fonts-droid-fallback # CJK glyphs (Droid Sans Fallback)
+  nginx              # a production static web server the update tests download from
 )
 
 missing=()

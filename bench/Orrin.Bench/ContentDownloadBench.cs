@@ -24,43 +24,52 @@ public sealed class ContentDownloadBench : IBenchmark
         }.ToJson());
         string url = env.Server.DownloadUrl + "/" + stored + "?timestamp=1";
 
-        var flow = new List<TimeSpan>();
-        var paced = new List<TimeSpan>();
-        var curl = new List<TimeSpan>();
-        var curlChecked = new List<TimeSpan>();
+        string tiny = env.Server.DownloadUrl + "/" + Const.BUNDLE_NAME + "?timestamp=1";
+        string fetched = Path.Combine(env.Root, "curl.bin");
+        TimeSpan? Curl(string u) => ContentBenchSupport.TimeProcess("curl", "-s", "-f", "-o", fetched, u);
+        // The same checks as the flow: the body to a file, its MD5 on the way, the file flushed to the disk.
+        TimeSpan? CurlChecked() => ContentBenchSupport.TimeProcess("bash", "-c",
+            "set -o pipefail; curl -s -f \"$1\" | tee \"$2\" | md5sum > /dev/null && sync \"$2\"", "curl-checked", url, fetched);
+
+        // Warm-up: the flow's code is compiled, the file is in the server's page cache, curl's libraries are loaded.
+        RunFlow(env, null);
+        if (Curl(url) is null) { Console.WriteLine("curl not found: no baseline"); return; }
+
+        var flow = new List<double>();
+        var paced = new List<double>();
+        var curl = new List<double>();
+        var curlChecked = new List<double>();
+        var ratios = new List<double>();
+        var checkedRatios = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            flow.Add(RunFlow(env, null));
-            paced.Add(RunFlow(env, TimeSpan.FromSeconds(1.0 / 60)));
-            var c = ContentBenchSupport.TimeProcess("curl", "-s", "-f", "-o", Path.Combine(env.Root, "curl.bin"), url);
-            if (c is null) { Console.WriteLine("curl not found: no baseline"); return; }
-            curl.Add(c.Value);
-            // The same work the flow does: fetch, checksum, flush to the disk.
-            string fetched = Path.Combine(env.Root, "curl-checked.bin");
-            var all = ContentBenchSupport.TimeProcess("curl", "-s", "-f", "-o", fetched, url);
-            var sum = ContentBenchSupport.TimeProcess("md5sum", fetched);
-            var synced = ContentBenchSupport.TimeProcess("sync", fetched);
-            if (all is not null && sum is not null && synced is not null) curlChecked.Add(all.Value + sum.Value + synced.Value);
+            double f = RunFlow(env, null).TotalMilliseconds;
+            double startUp = Curl(tiny)!.Value.TotalMilliseconds;
+            double c = Curl(url)!.Value.TotalMilliseconds - startUp;
             File.Delete(fetched);
+            double cc = (CurlChecked() ?? throw new InvalidOperationException("curl | tee | md5sum failed")).TotalMilliseconds - startUp;
+            File.Delete(fetched);
+            flow.Add(f);
+            curl.Add(c);
+            curlChecked.Add(cc);
+            ratios.Add(c / f);
+            checkedRatios.Add(cc / f);
+            paced.Add(RunFlow(env, TimeSpan.FromSeconds(1.0 / 60)).TotalMilliseconds);
         }
-        var f = ContentBenchSupport.Median(flow);
-        var p = ContentBenchSupport.Median(paced);
-        var b = ContentBenchSupport.Median(curl);
         long bytes = blob.Length;
-        Console.WriteLine($"update flow, unpaced frames : {f.TotalMilliseconds,8:0} ms  {ContentBenchSupport.MiBps(bytes, f),7:0} MiB/s  (manifest + HEAD + GET + MD5 check + move; median of {runs})");
-        Console.WriteLine($"update flow, 60 fps frames  : {p.TotalMilliseconds,8:0} ms  {ContentBenchSupport.MiBps(bytes, p),7:0} MiB/s");
-        Console.WriteLine($"curl, same file and server  : {b.TotalMilliseconds,8:0} ms  {ContentBenchSupport.MiBps(bytes, b),7:0} MiB/s  (process start included)");
-        Console.WriteLine($"throughput ratio flow/curl  : {b.TotalSeconds / f.TotalSeconds:0.00} unpaced, {b.TotalSeconds / p.TotalSeconds:0.00} at 60 fps  (1.00 = as fast as curl)");
-        if (curlChecked.Count > 0)
-        {
-            var cc = ContentBenchSupport.Median(curlChecked);
-            Console.WriteLine($"curl + md5sum + sync        : {cc.TotalMilliseconds,8:0} ms  {ContentBenchSupport.MiBps(bytes, cc),7:0} MiB/s  (the same checks as the flow)");
-            Console.WriteLine($"throughput ratio flow/that  : {cc.TotalSeconds / f.TotalSeconds:0.00} unpaced");
-        }
+        string Line(List<double> l) => $"{Median(l),8:0} ms ({l.Min():0}-{l.Max():0})  {bytes / 1048576.0 / (Median(l) / 1000),7:0} MiB/s";
+        Console.WriteLine($"  {sizeMiB} MiB from the content tool's loopback server, warm, {runs} rounds; curl's start-up (the same command on the manifest) taken off its figures");
+        Console.WriteLine($"    update flow, unpaced frames : {Line(flow)}  (manifest + HEAD + GET + MD5 check + flush + move)");
+        Console.WriteLine($"    update flow, 60 fps frames  : {Line(paced)}");
+        Console.WriteLine($"    curl -o file                : {Line(curl)}");
+        Console.WriteLine($"    curl | tee file | md5sum; sync file: {Line(curlChecked)}");
         var (write, flush) = DiskCost(env, blob);
-        Console.WriteLine($"of which the disk: writing 64 MiB {write.TotalMilliseconds:0} ms, flushing it to the disk {flush.TotalMilliseconds:0} ms (the flow flushes before moving a file into place; curl does not)");
-        Console.WriteLine($"MD5 of 64 MiB on one core     : {HashCost(blob).TotalMilliseconds,8:0} ms  (serial: the flow cannot receive faster than this)");
+        Console.WriteLine($"    of which the disk: writing 64 MiB {write.TotalMilliseconds:0} ms, flushing it {flush.TotalMilliseconds:0} ms (the flow flushes before it moves a file into place; plain curl does not)");
+        Console.WriteLine($"    MD5 of 64 MiB on one core   : {HashCost(blob).TotalMilliseconds,8:0} ms");
+        Console.WriteLine($"ratio flow/curl (1.00 = as fast), warm: vs curl -o {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}), vs curl with MD5 and sync {Median(checkedRatios):0.00} ({checkedRatios.Min():0.00}-{checkedRatios.Max():0.00})");
     }
+
+    private static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
 
     private static (TimeSpan Write, TimeSpan Flush) DiskCost(ContentBenchSupport env, byte[] blob)
     {

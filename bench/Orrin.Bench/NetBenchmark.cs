@@ -8,8 +8,10 @@ namespace Orrin.Bench;
 
 /// <summary>
 /// Packets and payload megabytes per second through <see cref="TcpNetwork"/> to a loopback echo
-/// peer, for small and large payloads, each against a plain socket read/write loop moving the same
-/// frames in the same run; and the bytes allocated per packet once the pools are warm.
+/// peer, for small and large payloads, each against two plain socket loops moving the same frames
+/// with the same number in flight in the same run (one send call per frame, and every frame the
+/// window allows in one call); the client once more with Nagle's algorithm on; and the bytes
+/// allocated per packet once the pools are warm.
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
@@ -17,7 +19,7 @@ public sealed class NetBenchmark : IBenchmark
 
     public string Name => "net";
 
-    public string Summary => "TcpNetwork packets/s and MB/s over loopback vs a plain socket loop; allocation per packet";
+    public string Summary => "TcpNetwork packets/s over loopback vs plain loops sending one frame per call and a window per call; Nagle on/off; allocation per packet";
 
     private sealed record Case(string Label, int PayloadBytes, int Packets, int Window);
 
@@ -32,11 +34,12 @@ public sealed class NetBenchmark : IBenchmark
         int rounds = Option(args, "--rounds", 5);
         var cases = new[]
         {
-            new Case("16 B", 16, Option(args, "--small-packets", 400_000), 64),
-            new Case("64 KiB", 64 * 1024, Option(args, "--large-packets", 20_000), 8),
+            new Case("16 B", 16, Option(args, "--small-packets", 400_000), Option(args, "--small-window", 64)),
+            new Case("64 KiB", 64 * 1024, Option(args, "--large-packets", 20_000), Option(args, "--large-window", 8)),
         };
-        Console.WriteLine($"  loopback echo peer; {rounds} rounds each (plain, then TcpNetwork); rates of the best round; MB/s counts echoed payload bytes received");
-        foreach (var c in cases) RunCase(c, rounds);
+        Console.WriteLine($"  loopback echo peer; {rounds} rounds, each running all four back to back; rates of the best round; MB/s counts echoed payload bytes received");
+        foreach (var c in cases)
+            if (!args.Contains("--only") || args.Contains(c.Label.Replace(" ", ""))) RunCase(c, rounds);
     }
 
     private static void RunCase(Case c, int rounds)
@@ -48,31 +51,47 @@ public sealed class NetBenchmark : IBenchmark
         int warmup = Math.Max(c.Window * 8, c.Packets / 5);
 
         using var peer = new NetEchoPeer(frame.Length);
-        Result? plain = null, client = null;
+        var best = new Dictionary<string, Result>();
+        void Keep(string k, Result r) { if (!best.TryGetValue(k, out var b) || r.Seconds < b.Seconds) best[k] = r; }
+        var perCall = new List<double>();
+        var batched = new List<double>();
+        var nagle = new List<double>();
         long leastAllocated = long.MaxValue, mostAllocated = 0;
-        var ratios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var p = RunPlain(peer.Port, frame, c.Packets, c.Window, warmup);
-            var t = RunClient(peer.Port, frame, c.Packets, c.Window, warmup);
-            // Each round's pair runs back to back, so its ratio is least disturbed by other load.
-            ratios.Add(t.PacketsPerSecond / p.PacketsPerSecond);
-            if (plain is null || p.Seconds < plain.Value.Seconds) plain = p;
-            if (client is null || t.Seconds < client.Value.Seconds) client = t;
+            // Each round's runs go back to back, so its ratios are least disturbed by other load.
+            var p = RunPlain(peer.Port, frame, c.Packets, c.Window, warmup, batch: false);
+            var q = RunPlain(peer.Port, frame, c.Packets, c.Window, warmup, batch: true);
+            var t = RunClient(peer.Port, frame, c.Packets, c.Window, warmup, noDelay: true);
+            var n = RunClient(peer.Port, frame, c.Packets, c.Window, warmup, noDelay: false);
+            perCall.Add(t.PacketsPerSecond / p.PacketsPerSecond);
+            batched.Add(t.PacketsPerSecond / q.PacketsPerSecond);
+            nagle.Add(n.PacketsPerSecond / t.PacketsPerSecond);
+            Keep("plain loop, one frame per send call", p);
+            Keep("plain loop, the window in one call", q);
+            Keep("TcpNetwork (Nagle off, as shipped)", t);
+            Keep("TcpNetwork with Nagle on", n);
             leastAllocated = Math.Min(leastAllocated, t.AllocatedBytes);
             mostAllocated = Math.Max(mostAllocated, t.AllocatedBytes);
         }
-        ratios.Sort();
+        var client = best["TcpNetwork (Nagle off, as shipped)"];
 
         Console.WriteLine($"  {c.Label} payloads, {c.Packets:N0} packets, {c.Window} in flight");
-        Console.WriteLine($"    plain socket loop : {plain!.Value.PacketsPerSecond,12:N0} packets/s {plain.Value.MegabytesPerSecond,10:N1} MB/s");
-        Console.WriteLine($"    TcpNetwork        : {client!.Value.PacketsPerSecond,12:N0} packets/s {client.Value.MegabytesPerSecond,10:N1} MB/s");
-        Console.WriteLine($"    ratio TcpNetwork / plain: median {ratios[ratios.Count / 2]:F2} of the rounds ({string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}); best rounds {client.Value.PacketsPerSecond / plain.Value.PacketsPerSecond:F2}");
-        Console.WriteLine($"    TcpNetwork allocation in the steady phase (whole process): {(double)leastAllocated / client.Value.Packets:F3} to {(double)mostAllocated / client.Value.Packets:F3} bytes/packet over the rounds ({leastAllocated:N0} to {mostAllocated:N0} bytes)");
+        foreach (var (k, r) in best) Console.WriteLine($"    {k,-38}: {r.PacketsPerSecond,12:N0} packets/s {r.MegabytesPerSecond,10:N1} MB/s");
+        Console.WriteLine($"    TcpNetwork / one-frame-per-call loop: {Span(perCall)}");
+        Console.WriteLine($"    TcpNetwork / windowed-send loop     : {Span(batched)}");
+        Console.WriteLine($"    Nagle on / Nagle off                : {Span(nagle)}");
+        Console.WriteLine($"    TcpNetwork allocation in the steady phase (whole process): {(double)leastAllocated / client.Packets:F3} to {(double)mostAllocated / client.Packets:F3} bytes/packet over the rounds ({leastAllocated:N0} to {mostAllocated:N0} bytes)");
+        Console.WriteLine($"ratio {c.Label}: TcpNetwork / one-frame-per-call {Median(perCall):F2}, / windowed-send {Median(batched):F2}");
     }
 
+    private static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+
+    private static string Span(List<double> l) =>
+        $"median {Median(l):F2} ({l.Min():F2}-{l.Max():F2}; rounds {string.Join(", ", l.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})";
+
     /// <summary>The client under test: sends through SendMessage, receives through UpdateNetwork on this thread.</summary>
-    private static Result RunClient(int port, byte[] frame, int packets, int window, int warmup)
+    private static Result RunClient(int port, byte[] frame, int packets, int window, int warmup, bool noDelay)
     {
         var pool = ByteArrayPool.Shared;
         var client = new TcpNetwork(0, ReceiveBuffer);
@@ -96,6 +115,7 @@ public sealed class NetBenchmark : IBenchmark
             Thread.Sleep(1);
         }
         if (connectResult != 0) throw new InvalidOperationException("TcpNetwork did not connect: " + connectResult);
+        client.ClientSocket!.NoDelay = noDelay;
 
         long total = warmup + packets, sent = 0, allocatedAtStart = 0, receivedAtStart = 0, payloadAtStart = 0;
         var clock = new Stopwatch();
@@ -125,9 +145,14 @@ public sealed class NetBenchmark : IBenchmark
         return new Result(clock.Elapsed.TotalSeconds, received - receivedAtStart, payloadBytes - payloadAtStart, allocated);
     }
 
-    /// <summary>The baseline: one thread writes frames and reads the echoes straight off a socket, no copies, no threads.</summary>
-    private static Result RunPlain(int port, byte[] frame, int packets, int window, int warmup)
+    /// <summary>
+    /// The baselines: one thread writes frames and reads the echoes straight off a socket, no
+    /// copies, no threads; either one send call per frame or every frame the window allows in one call.
+    /// </summary>
+    private static Result RunPlain(int port, byte[] frame, int packets, int window, int warmup, bool batch)
     {
+        var frames = new byte[frame.Length * window];
+        for (int i = 0; i < window; i++) frame.CopyTo(frames, i * frame.Length);
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         socket.Connect(IPAddress.Loopback, port);
         var buffer = new byte[ReceiveBuffer];
@@ -136,8 +161,17 @@ public sealed class NetBenchmark : IBenchmark
         var clock = new Stopwatch();
         while (received < total)
         {
-            for (; sent < total && sent - received < window; sent++)
-                for (int done = 0; done < frame.Length;) done += socket.Send(frame, done, frame.Length - done, SocketFlags.None);
+            if (batch)
+            {
+                int k = (int)Math.Min(total - sent, window - (sent - received));
+                for (int done = 0; done < k * frame.Length;) done += socket.Send(frames, done, k * frame.Length - done, SocketFlags.None);
+                sent += k;
+            }
+            else
+            {
+                for (; sent < total && sent - received < window; sent++)
+                    for (int done = 0; done < frame.Length;) done += socket.Send(frame, done, frame.Length - done, SocketFlags.None);
+            }
             int n = socket.Receive(buffer, buffered, buffer.Length - buffered, SocketFlags.None);
             if (n == 0) throw new InvalidOperationException("the echo peer closed");
             buffered += n;

@@ -94,10 +94,12 @@ public static class ClientApp
             engine.Scenes.Load(sceneName);
 
             long frames = 0;
+            var pace = options.Headless && !options.Unpaced ? new HeadlessPace() : null;
             while (engine.IsRunning && !backend.CloseRequested && Volatile.Read(ref quit) == 0 && (options.Frames < 0 || frames < options.Frames))
             {
                 engine.RunFrame();
                 frames++;
+                pace?.WaitForNextFrame(engine.TargetFrameRate);
             }
 
             int code = ExitOk;

@@ -12,6 +12,8 @@ public sealed record ClientOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Headless { get; init; }
+    /// <summary>Headless frames run back to back instead of at the target frame rate (for tests).</summary>
+    public bool Unpaced { get; init; }
     public string? Scene { get; init; }
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
@@ -23,7 +25,8 @@ public sealed record ClientOptions
         "  --frames N          quit cleanly after N frames",
         "  --screenshot FILE   write the last frame as PNG (needs a window)",
         "  --size WxH          window size in pixels (default 540x960)",
-        "  --headless          run without a window",
+        "  --headless          run without a window, paced at the target frame rate (real time)",
+        "  --unpaced           with --headless: run frames back to back, as fast as they go",
         "  --scene NAME        open this scene instead of the start scene",
         "  --list-scenes       print the scenes and exit",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
@@ -48,6 +51,7 @@ public sealed record ClientOptions
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--frames":
                     {
@@ -97,6 +101,8 @@ public sealed record ClientOptions
                     return (null, $"Unknown option \"{arg}\" (see --help).");
             }
         }
+        if (o.Unpaced && !o.Headless)
+            return (null, "--unpaced applies to --headless only (a window is paced by the display).");
         if (o.Headless && o.Screenshot is not null)
             return (null, "--screenshot needs a window; it cannot be used with --headless.");
         return (o with { FontDirectories = fontDirs }, null);

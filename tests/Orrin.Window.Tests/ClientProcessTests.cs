@@ -116,6 +116,7 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--headless", "--scene", "no-such-scene")]
     [InlineData(true, "--headless", "--game-server-port", "abc")]
     [InlineData(true, "--scene")]
+    [InlineData(true, "--unpaced", "--frames", "3")]                       // pacing is the display's in a window
     public void MistakesEndWithOneLineOnStderrAndAFailingExitCode(bool withDisplay, params string[] args)
     {
         var (code, _, err) = RunClient(withDisplay, args);

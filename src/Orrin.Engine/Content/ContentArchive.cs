@@ -50,6 +50,16 @@ public sealed class ContentArchive : EngineObject
         return prepared.Publish();
     }
 
+    /// <summary>Opens an archive over a seekable stream held in memory (used, not copied). The
+    /// archive owns the stream: it is disposed when the archive is unloaded, or at once when the
+    /// bytes are not an archive.</summary>
+    public static ContentArchive? LoadFromMemory(Stream memory, string name = "", ArchiveLimits? limits = null) =>
+        Prepare.FromStream(memory, name, limits ?? ArchiveLimits.Default).Publish();
+
+    /// <summary>As <see cref="LoadFromMemory(Stream, string, ArchiveLimits?)"/>, opened on a worker thread.</summary>
+    public static ArchiveLoadRequest LoadFromMemoryAsync(Stream memory, string name = "", ArchiveLimits? limits = null) =>
+        new(() => Prepare.FromStream(memory, name, limits ?? ArchiveLimits.Default));
+
     /// <summary>Opens an archive file on a worker thread; the request completes on a later frame.</summary>
     public static ArchiveLoadRequest LoadFromFileAsync(string path, ArchiveLimits? limits = null) =>
         new(() => Prepare.FromFile(path, limits ?? ArchiveLimits.Default));
@@ -204,6 +214,12 @@ public sealed class ContentArchive : EngineObject
                     throw new InvalidDataException($"its entries declare {declared} bytes, more than the {limits.MaxArchiveBytes} an archive may have");
                 return new Prepare(name, zip, new ArchiveIndex(zip), limits);
             }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Expected before the first copy of the content (the loading screen asks early).
+                EngineLog.Log($"Content archive {described} not found (expected on a first launch, before the content is copied)");
+                return new Prepare(name, null, null, limits);
+            }
             catch (Exception ex)
             {
                 zip?.Dispose();
@@ -212,6 +228,9 @@ public sealed class ContentArchive : EngineObject
                 return new Prepare(name, null, null, limits);
             }
         }
+
+        public static Prepare FromStream(Stream memory, string name, ArchiveLimits limits) =>
+            Open(name, "\"" + name + "\" from memory", limits, () => memory ?? throw new ArgumentNullException(nameof(memory)));
 
         /// <summary>Wraps the opened ZIP as an archive and registers it (main thread).</summary>
         public ContentArchive? Publish()

@@ -49,4 +49,8 @@ public static class EngineLog
 
     /// <summary>Logs an exception: its type and message as the line, its stack trace as the trace.</summary>
     public static void Exception(Exception ex) => Sink.Exception(ex);
+
+    /// <summary>Writes a line to the console and the log file without announcing it to the
+    /// subscribers: for a record already captured elsewhere, so it is not captured twice.</summary>
+    public static void Echo(LogKind kind, string message) => Sink.Echo(kind, message);
 }

@@ -129,6 +129,19 @@ public sealed class LogSink
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Writes a line to the console and the log file without announcing it to the
+    /// subscribers: for a record already captured elsewhere, so it is not captured twice. A write
+    /// that fails is dropped.</summary>
+    public void Echo(LogKind kind, string message)
+    {
+        string line = (kind == LogKind.Log ? "" : "[" + kind.ToString().ToLowerInvariant() + "] ") + message;
+        lock (_gate)
+        {
+            if (WriteToConsole) WriteConsole(kind, line);
+            if (_file is not null) WriteFile(LogKind.Log, line, "");
+        }
+    }
+
     /// <summary>Writes one line; a null stack trace of an error or assert line is taken from the caller.</summary>
     internal void Write(LogKind kind, string message, string? stackTrace, int skipFrames = 2)
     {

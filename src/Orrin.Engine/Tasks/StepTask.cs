@@ -2,34 +2,6 @@ using System.Collections;
 
 namespace Orrin.Engine;
 
-/// <summary>Anything a step-wise task can wait on: the task resumes once KeepWaiting turns false.</summary>
-public interface IKeepWaiting
-{
-    bool KeepWaiting { get; }
-}
-
-/// <summary>Wait for this many seconds of game time (scaled).</summary>
-public sealed class WaitForSeconds
-{
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
-/// <summary>Wait for this many seconds of real time (unscaled).</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
-/// <summary>Waits until a test returns false.</summary>
-public sealed class WaitWhile : IKeepWaiting
-{
-    private readonly Func<bool> _test;
-    public WaitWhile(Func<bool> test) => _test = test;
-    public bool KeepWaiting => _test();
-}
-
 /// <summary>
 /// A routine resumed once per frame on the main thread. Each yielded value names what to wait
 /// for: null (one frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,

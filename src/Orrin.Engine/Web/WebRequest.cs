@@ -21,6 +21,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     private volatile bool _finished;
     private long _received;
     private long _expected = -1;
+    private long _held;
     private byte[]? _body;
     private int _bodyLength;
     private string? _text;
@@ -66,6 +67,38 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     /// <summary>A request that receives nothing for this long fails as a connection failure. None waits forever.</summary>
     public TimeSpan? StallTimeout { get; set; }
 
+    /// <summary>A request still running after this long fails as a connection failure, however fast
+    /// bytes arrive. None: no overall limit.</summary>
+    public TimeSpan? Deadline { get; set; }
+
+    /// <summary>A request receiving fewer bytes per second than this, measured over a whole stall
+    /// period (30 seconds without one), fails as a connection failure. 0: no floor.</summary>
+    public long MinBytesPerSecond { get; set; }
+
+    /// <summary>The whole body's length as the caller knows it (a manifest record's). A response that
+    /// announces another length is refused before anything is reserved, a body running past it is
+    /// stopped, and a download file reserves only this much. None: whatever the server says.</summary>
+    public long? ExpectedLength { get; set; }
+
+    /// <summary>A body longer than this is refused (announced) or stopped (received) as a
+    /// data-processing failure. None: no bound.</summary>
+    public long? MaxBodyBytes { get; set; }
+
+    /// <summary>Bytes of <see cref="DownloadPath"/> already held from an earlier attempt: the GET asks
+    /// for the rest (Range) under <see cref="IfRange"/>, and appends when the server sends only the rest.</summary>
+    public long ResumeFrom { get; set; }
+
+    /// <summary>The validator (ETag or Last-Modified) the held bytes came with; the server sends the
+    /// whole body instead of the rest when the file changed since.</summary>
+    public string? IfRange { get; set; }
+
+    /// <summary>Keep the bytes received into <see cref="DownloadPath"/> when the connection fails, so a
+    /// later attempt can resume. A body refused for its length or content is never kept.</summary>
+    public bool KeepPartial { get; set; }
+
+    /// <summary>The body was appended to the held bytes (the server answered 206).</summary>
+    public bool Resumed { get; private set; }
+
     /// <summary>Raised once on the main thread, during the first frame after the request finished.</summary>
     public event Action<WebRequest>? Completed;
 
@@ -94,7 +127,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         {
             if (_finished) return 1f;
             long expected = Interlocked.Read(ref _expected);
-            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, 1f) : 0f;
+            return expected > 0 ? Math.Clamp((float)((double)(Interlocked.Read(ref _held) + Interlocked.Read(ref _received)) / expected), 0f, 1f) : 0f;
         }
     }
 
@@ -145,18 +178,17 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
 
     private async Task RunAsync()
     {
-        var stall = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, stall.Token);
-        var progress = new StallWatch(stall, StallTimeout);
+        using var progress = new RequestWatch(StallTimeout, Deadline, MinBytesPerSecond);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, progress.Token);
         try
         {
-            progress.Touch();
+            progress.Start();
             if (!_httpOnly && LocalTarget.TryGetPath(Url, out var localPath)) await ReadLocalAsync(localPath, progress, linked.Token);
             else await ReadHttpAsync(progress, linked.Token);
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested && !_abort.IsCancellationRequested)
+        catch (OperationCanceledException) when (progress.Fired && !_abort.IsCancellationRequested)
         {
-            Finish(WebRequestResult.ConnectionError, $"Request timeout: nothing received for {StallTimeout!.Value.TotalSeconds:0.###} seconds");
+            Finish(WebRequestResult.ConnectionError, progress.Reason);
         }
         catch (OperationCanceledException)
         {
@@ -166,21 +198,30 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         {
             Finish(WebRequestResult.DataProcessingError, "Failed to write the received data: " + ex.InnerException!.Message);
         }
+        catch (BodyRefusedException ex)
+        {
+            Finish(WebRequestResult.DataProcessingError, ex.Message);
+        }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException)
         {
-            Finish(WebRequestResult.ConnectionError, (ResponseCode == 0 ? "Cannot connect to destination host: " : "Connection lost while receiving data: ") + ex.Message);
+            Finish(WebRequestResult.ConnectionError, (ResponseCode == 0 ? "Cannot connect to destination host: " : "Connection lost while receiving data: ") + Reason(ex));
         }
         finally
         {
-            stall.Dispose();
             if (!_finished) Finish(WebRequestResult.ConnectionError, "Request ended without a response");
         }
     }
 
-    private async Task ReadHttpAsync(StallWatch progress, CancellationToken token)
+    private async Task ReadHttpAsync(RequestWatch progress, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
         if (_postBody is not null) message.Content = new StringContent(_postBody, Encoding.UTF8, MediaTypeHeader(_postContentType));
+        bool askRest = Method == "GET" && DownloadPath is not null && ResumeFrom > 0 && !string.IsNullOrEmpty(IfRange);
+        if (askRest)
+        {
+            message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(ResumeFrom, null);
+            message.Headers.TryAddWithoutValidation("If-Range", IfRange);
+        }
         using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         progress.Touch();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -195,16 +236,46 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
             Finish(failed ? WebRequestResult.ProtocolError : WebRequestResult.Success, failed ? StatusText(response) : "");
             return;
         }
-        Interlocked.Exchange(ref _expected, length ?? -1);
+        long appendAt = 0;
+        if (!failed && response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            // Only the rest the held bytes asked for is taken; any other range is not this file.
+            var range = response.Content.Headers.ContentRange;
+            if (!askRest || range?.From != ResumeFrom || (ExpectedLength is { } whole && range.Length != whole))
+                throw new BodyRefusedException($"The server sent a part that was not asked for ({range?.ToString() ?? "no Content-Range"})");
+            appendAt = ResumeFrom;
+            Resumed = true;
+            Interlocked.Exchange(ref _held, appendAt);
+        }
+        if (!failed) CheckAnnouncedLength(appendAt, length);
+        Interlocked.Exchange(ref _expected, length is { } l ? appendAt + l : -1);
+        Interlocked.Exchange(ref _received, 0);
         await using (var body = await response.Content.ReadAsStreamAsync(token))
         {
-            // An error page is kept in memory for the caller to read; it never lands in the download file.
-            await CopyBodyAsync(body, failed ? null : DownloadPath, length, progress, token);
+            // The error page of a download is kept in memory for the caller to read, its head only; it
+            // never lands in the download file.
+            if (failed && DownloadPath is not null) await CopyToMemoryAsync(body, Math.Min(length ?? ErrorPageLimit, ErrorPageLimit), progress, token, ErrorPageLimit);
+            else await CopyBodyAsync(body, failed ? null : DownloadPath, length, appendAt, progress, token);
         }
         Finish(failed ? WebRequestResult.ProtocolError : WebRequestResult.Success, failed ? StatusText(response) : "");
     }
 
-    private async Task ReadLocalAsync(string path, StallWatch progress, CancellationToken token)
+    private const long ErrorPageLimit = 64 * 1024;
+
+    /// <summary>The bound on the bytes this response may bring, from the expected length or the cap.</summary>
+    private long? BodyLimit(long appendAt) => ExpectedLength is { } whole ? Math.Max(0, whole - appendAt) : MaxBodyBytes;
+
+    /// <summary>Refuses a body whose announced length is not the expected one, before anything is reserved.</summary>
+    private void CheckAnnouncedLength(long appendAt, long? announced)
+    {
+        if (announced is not { } a) return;
+        if (ExpectedLength is { } whole && a != whole - appendAt)
+            throw new BodyRefusedException($"Content-Length {a} differs from the expected {whole - appendAt} bytes");
+        if (MaxBodyBytes is { } max && a > max)
+            throw new BodyRefusedException($"Content-Length {a} is over the limit of {max} bytes");
+    }
+
+    private async Task ReadLocalAsync(string path, RequestWatch progress, CancellationToken token)
     {
         FileStream file;
         try
@@ -223,20 +294,26 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
             ResponseCode = 200;
             if (Method == "GET")
             {
+                CheckAnnouncedLength(0, length);
                 Interlocked.Exchange(ref _expected, length);
-                await CopyBodyAsync(file, DownloadPath, length, progress, token);
+                await CopyBodyAsync(file, DownloadPath, length, 0, progress, token);
             }
         }
         Finish(WebRequestResult.Success, "");
     }
 
-    private Task CopyBodyAsync(Stream body, string? filePath, long? length, StallWatch progress, CancellationToken token) =>
-        filePath is null ? CopyToMemoryAsync(body, length, progress, token) : CopyToFileAsync(body, filePath, length, progress, token);
+    private Task CopyBodyAsync(Stream body, string? filePath, long? length, long appendAt, RequestWatch progress, CancellationToken token) =>
+        filePath is null ? CopyToMemoryAsync(body, length, progress, token) : CopyToFileAsync(body, filePath, appendAt, progress, token);
 
-    private async Task CopyToMemoryAsync(Stream body, long? length, StallWatch progress, CancellationToken token)
+    /// <summary>Holds the body in memory. Past <see cref="MaxBodyBytes"/> (or the expected length) it
+    /// is refused; past <paramref name="truncateAt"/> the rest is simply not read.</summary>
+    private async Task CopyToMemoryAsync(Stream body, long? length, RequestWatch progress, CancellationToken token, long? truncateAt = null)
     {
         using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        _body = new byte[length is > 0 and <= int.MaxValue ? (int)length.Value : 16 * 1024];
+        long? limit = truncateAt ?? BodyLimit(0);
+        long initial = length is > 0 and <= int.MaxValue ? length.Value : 16 * 1024;
+        if (limit is { } cap) initial = Math.Clamp(cap + 1, 1, initial);
+        _body = new byte[initial];
         while (true)
         {
             if (_bodyLength == _body.Length)
@@ -246,33 +323,55 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
             }
             int n = await body.ReadAsync(_body.AsMemory(_bodyLength), token);
             if (n == 0) break;
+            if (limit is { } max && _bodyLength + n > max)
+            {
+                if (truncateAt is not null)
+                {
+                    _bodyLength = (int)max;
+                    break;
+                }
+                throw new BodyRefusedException($"The body runs past the limit of {max} bytes");
+            }
             md5?.AppendData(_body, _bodyLength, n);
             _bodyLength += n;
             Interlocked.Add(ref _received, n);
-            progress.Touch();
+            progress.Touch(n);
         }
         if (md5 is not null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
-    /// <summary>Streams the body into a file, flushed to the disk before the request reports
-    /// success, so a file moved into place afterwards survives a power cut. A failed transfer
-    /// leaves no file behind.</summary>
-    private async Task CopyToFileAsync(Stream body, string filePath, long? length, StallWatch progress, CancellationToken token)
+    /// <summary>Streams the body into a file (after the held bytes when resuming), flushed to the
+    /// disk before the request reports success, so a file moved into place afterwards survives a
+    /// power cut. A failed transfer leaves no file behind, unless asked to keep what arrived intact.</summary>
+    private async Task CopyToFileAsync(Stream body, string filePath, long appendAt, RequestWatch progress, CancellationToken token)
     {
-        bool complete = false;
+        bool keep = false;
         try
         {
-            BodyMd5 = await FileReceiver.ReceiveAsync(body, filePath, length, ComputeMd5, n =>
+            BodyMd5 = await FileReceiver.ReceiveAsync(body, filePath, ExpectedLength ?? 0, appendAt, BodyLimit(appendAt), ComputeMd5, n =>
             {
                 Interlocked.Add(ref _received, n);
-                progress.Touch();
+                progress.Touch(n);
             }, token);
-            complete = true;
+            keep = true;
+        }
+        catch (Exception ex) when (KeepPartial && ex is not (BodyRefusedException or DownloadWriteException))
+        {
+            keep = true;
+            throw;
         }
         finally
         {
-            if (!complete) TryDelete(filePath);
+            if (!keep) TryDelete(filePath);
         }
+    }
+
+    /// <summary>The message with the innermost cause, which says what actually went wrong.</summary>
+    private static string Reason(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null) inner = inner.InnerException;
+        return ReferenceEquals(inner, ex) || ex.Message.Contains(inner.Message, StringComparison.Ordinal) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
 
     private static void TryDelete(string path)
@@ -296,23 +395,5 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         Result = result;
         Error = error;
         _finished = true; // volatile: every result field above is visible before this
-    }
-
-    /// <summary>Re-arms the stall timer whenever anything arrives.</summary>
-    private sealed class StallWatch
-    {
-        private readonly CancellationTokenSource _stall;
-        private readonly TimeSpan? _timeout;
-
-        public StallWatch(CancellationTokenSource stall, TimeSpan? timeout)
-        {
-            _stall = stall;
-            _timeout = timeout;
-        }
-
-        public void Touch()
-        {
-            if (_timeout is { } t) _stall.CancelAfter(t);
-        }
     }
 }

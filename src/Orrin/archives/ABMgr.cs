@@ -27,7 +27,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         ContentArchive? archive;
         if (IsEncryptionAB(abName))
         {
-            var plain = AssetBundleEncryption.DecryptAssetBundle(path);
+            var plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path);
             if (plain is null)
             {
                 EngineLog.Log(abName + " 无法解密读取");
@@ -64,7 +64,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         ArchiveLoadRequest request;
         if (IsEncryptionAB(abName))
         {
-            var plain = AssetBundleEncryption.DecryptAssetBundle(path);
+            var plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path);
             if (plain is null)
             {
                 EngineLog.Log(abName + " 无法解密读取");

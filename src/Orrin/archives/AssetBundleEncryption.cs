@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Orrin.Engine;
@@ -64,21 +65,82 @@ public sealed class AssetBundleEncryption : SceneComponent
 
     /// <summary>The plain archive bytes, or none when the file cannot be read, is too short, is not
     /// whole blocks, or fails the padding check (wrong password, damaged or plain file).</summary>
-    public static byte[]? DecryptAssetBundle(string path)
+    public static byte[]? DecryptAssetBundle(string path) => DecipherFile(path, pooled: false, out _);
+
+    /// <summary>
+    /// As <see cref="DecryptAssetBundle"/>, but the plain bytes land in an array rented from the
+    /// shared pool, for opening the archive over it; disposing the stream gives the array back.
+    /// </summary>
+    public static PooledArchiveStream? DecryptAssetBundleToMemory(string path)
     {
-        byte[] data;
+        var rented = DecipherFile(path, pooled: true, out int plainLength);
+        return rented is null ? null : new PooledArchiveStream(rented, plainLength);
+    }
+
+    /// <summary>
+    /// Deciphers the file in slices: each slice is read straight into its place in the result and
+    /// deciphered there while it is still in the cache, so the file is neither read whole into an
+    /// array of its own nor copied again. The last block is deciphered first: its padding gives
+    /// the exact size before the result is taken.
+    /// </summary>
+    private static byte[]? DecipherFile(string path, bool pooled, out int plainLength)
+    {
+        plainLength = 0;
+        byte[]? plain = null;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-            if (fs.Length > Array.MaxLength) return null;
-            data = GC.AllocateUninitializedArray<byte>((int)fs.Length);
-            fs.ReadExactly(data);
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.SequentialScan);
+            long fileLength = RandomAccess.GetLength(file);
+            if (fileLength < 2 * BlockSize || fileLength % BlockSize != 0 || fileLength - BlockSize > Array.MaxLength) return null;
+            using var aes = CreateAes();
+
+            // The vector, then the last block with the block before it (the vector itself when there is one block).
+            Span<byte> chain = stackalloc byte[BlockSize];
+            Span<byte> last = stackalloc byte[2 * BlockSize];
+            Span<byte> tail = stackalloc byte[BlockSize];
+            ReadExactlyAt(file, chain, 0);
+            ReadExactlyAt(file, last, fileLength - 2 * BlockSize);
+            int tailLength = aes.DecryptCbc(last[BlockSize..], last[..BlockSize], tail, PaddingMode.PKCS7);
+
+            int body = (int)(fileLength - 2 * BlockSize);
+            plainLength = body + tailLength;
+            plain = pooled ? ArrayPool<byte>.Shared.Rent(plainLength) : GC.AllocateUninitializedArray<byte>(plainLength);
+            LargePageAdvice.Advise(plain, plainLength);
+            Span<byte> nextChain = stackalloc byte[BlockSize];
+            for (int done = 0; done < body;)
+            {
+                int n = Math.Min(SliceBytes, body - done);
+                var slice = plain.AsSpan(done, n);
+                ReadExactlyAt(file, slice, BlockSize + done);
+                // CBC deciphers over its own input; the slice's last cipher block chains into the next slice.
+                slice[^BlockSize..].CopyTo(nextChain);
+                aes.DecryptCbc(slice, chain, slice, PaddingMode.None);
+                nextChain.CopyTo(chain);
+                done += n;
+            }
+            tail[..tailLength].CopyTo(plain.AsSpan(body));
+            return plain;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or CryptographicException)
         {
+            if (pooled && plain is not null) ArrayPool<byte>.Shared.Return(plain);
+            plainLength = 0;
             return null;
         }
-        return Decrypt(data);
+    }
+
+    /// <summary>Bytes deciphered per read: large enough that the calls cost nothing, small enough to stay in the cache.</summary>
+    private const int SliceBytes = 256 * 1024;
+
+    private static void ReadExactlyAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> buffer, long offset)
+    {
+        while (!buffer.IsEmpty)
+        {
+            int n = RandomAccess.Read(file, buffer, offset);
+            if (n == 0) throw new EndOfStreamException("The file ended early.");
+            buffer = buffer[n..];
+            offset += n;
+        }
     }
 
     /// <summary>The plain bytes of an enciphered file held in memory, or none (see <see cref="DecryptAssetBundle"/>).</summary>

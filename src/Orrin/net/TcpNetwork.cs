@@ -132,6 +132,8 @@ public class TcpNetwork : NetworkBase
     {
         if (!ReferenceEquals(Thread.CurrentThread, mSendThread)) return;
         var work = new List<byte[]>(10);
+        var segments = new List<ArraySegment<byte>>(MaxSegmentsPerCall);
+        mSendBuffer ??= new byte[SendBufferBytes];
         try
         {
             while (SendWork)
@@ -147,7 +149,7 @@ public class TcpNetwork : NetworkBase
                 mSendMsgQueue.MoveTo(work);
                 try
                 {
-                    for (int i = 0; i < work.Count && SendWork; i++) SendWhole(socket, work[i]);
+                    SendBatch(socket, work, mSendBuffer, segments);
                 }
                 catch (ObjectDisposedException e)
                 {
@@ -163,6 +165,7 @@ public class TcpNetwork : NetworkBase
                 {
                     for (int i = 0; i < work.Count; i++) mPool.Return(work[i]);
                     work.Clear();
+                    segments.Clear();
                 }
             }
         }
@@ -172,10 +175,105 @@ public class TcpNetwork : NetworkBase
         }
     }
 
-    private static void SendWhole(Socket socket, byte[] bytes)
+    /// <summary>Frames up to this size are copied together into the send buffer; larger ones go out from their own arrays.</summary>
+    private const int CoalesceFrameBytes = 4 * 1024;
+
+    private const int SendBufferBytes = 64 * 1024;
+
+    /// <summary>Segments per gathering call: up to this many the platform builds its vector without allocating.</summary>
+    private const int MaxSegmentsPerCall = 8;
+
+    /// <summary>The send thread's buffer for small frames sent together; made once per client.</summary>
+    private byte[]? mSendBuffer;
+
+    /// <summary>
+    /// Writes every frame taken from the queue, in order and whole, in as few calls as it can:
+    /// small frames are copied one after the other into the send buffer and large ones are sent
+    /// from their own arrays, gathered into one call. A lone frame goes out at once, as it is.
+    /// Sending stops between calls once the send flag is cleared.
+    /// </summary>
+    private void SendBatch(Socket socket, List<byte[]> work, byte[] buffer, List<ArraySegment<byte>> segments)
     {
-        int sent = 0;
-        while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+        if (work.Count == 1)
+        {
+            if (SendWork) SendWhole(socket, work[0], 0);
+            return;
+        }
+        int used = 0, runStart = 0;
+        foreach (var frame in work)
+        {
+            if (frame.Length <= CoalesceFrameBytes)
+            {
+                if (used + frame.Length > buffer.Length)
+                {
+                    EndRun(buffer, segments, ref runStart, used);
+                    if (!Flush(socket, segments)) return;
+                    used = runStart = 0;
+                }
+                frame.CopyTo(buffer, used);
+                used += frame.Length;
+                continue;
+            }
+            EndRun(buffer, segments, ref runStart, used);
+            if (segments.Count == MaxSegmentsPerCall)
+            {
+                if (!Flush(socket, segments)) return;
+                used = runStart = 0;
+            }
+            segments.Add(new ArraySegment<byte>(frame));
+            if (segments.Count == MaxSegmentsPerCall)
+            {
+                if (!Flush(socket, segments)) return;
+                used = runStart = 0;
+            }
+        }
+        EndRun(buffer, segments, ref runStart, used);
+        Flush(socket, segments);
+    }
+
+    /// <summary>Closes the run of copied frames as one segment.</summary>
+    private static void EndRun(byte[] buffer, List<ArraySegment<byte>> segments, ref int runStart, int used)
+    {
+        if (used == runStart) return;
+        segments.Add(new ArraySegment<byte>(buffer, runStart, used - runStart));
+        runStart = used;
+    }
+
+    /// <summary>Sends the gathered segments whole; false when the send flag was cleared first.</summary>
+    private bool Flush(Socket socket, List<ArraySegment<byte>> segments)
+    {
+        if (segments.Count == 0) return true;
+        if (!SendWork) return false;
+        if (segments.Count == 1)
+        {
+            var only = segments[0];
+            SendWhole(socket, only.Array!, only.Offset, only.Count);
+        }
+        else
+        {
+            int sent = socket.Send(segments, SocketFlags.None);
+            // A blocking send writes everything; should a platform stop short, the rest follows in order.
+            foreach (var segment in segments)
+            {
+                if (sent >= segment.Count)
+                {
+                    sent -= segment.Count;
+                    continue;
+                }
+                SendWhole(socket, segment.Array!, segment.Offset + sent, segment.Count - sent);
+                sent = 0;
+            }
+        }
+        segments.Clear();
+        return true;
+    }
+
+    private static void SendWhole(Socket socket, byte[] bytes, int offset) => SendWhole(socket, bytes, offset, bytes.Length - offset);
+
+    private static void SendWhole(Socket socket, byte[] bytes, int offset, int count)
+    {
+        int end = offset + count;
+        while (offset < end) offset += socket.Send(bytes, offset, end - offset, SocketFlags.None);
     }
 
     protected override void DoReceive(byte[] streamBuffer, ref int bufferCurLen)

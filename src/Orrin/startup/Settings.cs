@@ -38,6 +38,11 @@ public sealed class Settings
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
     public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
+    public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
+    public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over a whole stall period fails (0: no floor)");
+    public static readonly Definition ManifestMaxBytesDef = new("manifest-max-bytes", "16777216", false, "a remote manifest larger than this is refused");
+    public static readonly Definition ManifestMaxRecordsDef = new("manifest-max-records", "100000", false, "a remote manifest with more file records than this is refused");
+    public static readonly Definition LogManifestsDef = new("log-manifests", "0", false, "1 writes the whole text of the manifests to the log");
     public static readonly Definition StartScreenDef = new("start-screen", "", false, "demo screen the scripts open at start instead of the menu (its module name, e.g. NetworkScreen)");
     public static readonly Definition TapTapClientIdDef = new("taptap-client-id", "", false, "TapTap login app id");
     public static readonly Definition TapTapClientTokenDef = new("taptap-client-token", "", true, "TapTap login app token");
@@ -48,8 +53,9 @@ public sealed class Settings
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
-        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, ArchiveEntryMaxMbDef, ArchiveMaxMbDef,
-        ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef, StartScreenDef,
+        GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
+        RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef,
+        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -130,6 +136,11 @@ public sealed class Settings
     public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
     public long LuaHeapMaxBytes => (long)GetInt(LuaHeapMaxMbDef, 1) << 20;
     public Orrin.Engine.Content.ArchiveLimits ArchiveLimits => new((long)GetInt(ArchiveEntryMaxMbDef, 1) << 20, (long)GetInt(ArchiveMaxMbDef, 1) << 20);
+    public double RequestDeadlineSeconds => GetInt(RequestDeadlineSecondsDef, 1);
+    public int RequestRateFloor => GetInt(RequestRateFloorDef, 0);
+    public int ManifestMaxBytes => GetInt(ManifestMaxBytesDef, 1);
+    public int ManifestMaxRecords => GetInt(ManifestMaxRecordsDef, 1);
+    public bool LogManifests => Get(LogManifestsDef) == "1";
     public string TapTapClientId => Get(TapTapClientIdDef);
     public string TapTapClientToken => Get(TapTapClientTokenDef);
     public string TapTapServerUrl => Get(TapTapServerUrlDef);
@@ -179,7 +190,9 @@ public sealed class Settings
         if (_problems.Count > 0) return _problems[0];
         try
         {
-            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development; _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
+            _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
+            _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
+            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ArchivePassword.Length == 0) return "Setting --archive-password must not be empty.";

@@ -31,7 +31,7 @@ public static class ContentNames
     public static bool CheckRecord(MD5Message record, string storedName)
     {
         if (IsSafe(storedName, ContentFolders.Persistent) && IsSafe(storedName, ContentFolders.Packaged)) return true;
-        Logger.LogError("Manifest record refused, its name leaves the content folder: " + record);
+        UpdateLog.Error("Manifest record refused, its name leaves the content folder: " + record);
         return false;
     }
 }

@@ -68,7 +68,8 @@ public sealed class ContentSelection
 
     private static long ParseLength(MD5Message r)
     {
-        if (int.TryParse(r.fileLength, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
-        throw new FormatException($"fileLength \"{r.fileLength}\" of \"{r.file}\" is not a whole number.");
+        // A negative length could bound nothing: the download would be unlimited.
+        if (int.TryParse(r.fileLength, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0) return v;
+        throw new FormatException($"fileLength \"{r.fileLength}\" of \"{r.file}\" is not a whole number of bytes.");
     }
 }

@@ -78,7 +78,7 @@ public sealed class DownLoad : SceneComponent
         if (script is null)
         {
             // Nothing is written, so an earlier script is not run in its place.
-            Logger.LogError("DownLoad: the hot-fix archive has no " + ScriptAsset);
+            UpdateLog.Error("DownLoad: the hot-fix archive has no " + ScriptAsset);
             yield break;
         }
         string target = ContentFolders.Persistent + "/" + ScriptAsset;

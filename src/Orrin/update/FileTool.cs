@@ -20,7 +20,7 @@ public static class FileTool
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError(ex.Message);
+            UpdateLog.Error(ex.Message);
             return "";
         }
     }

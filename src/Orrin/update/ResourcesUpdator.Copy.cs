@@ -20,7 +20,7 @@ public sealed partial class ResourcesUpdator
         EngineLog.Log("dstFolderPath: " + dstRoot);
         if (!Directory.Exists(dstRoot))
         {
-            Logger.LogError("复制失败，目标文件夹不存在");
+            UpdateLog.Error("复制失败，目标文件夹不存在");
             CallBack?.Invoke(false);
             yield break;
         }
@@ -41,7 +41,7 @@ public sealed partial class ResourcesUpdator
 
             if (NetworkTool.IsRequestError(request))
             {
-                Logger.LogError("DownLoad Err: " + request.Error);
+                UpdateLog.Error("DownLoad Err: " + request.Error);
             }
             else
             {

@@ -7,15 +7,21 @@ namespace Orrin;
 
 public sealed partial class ResourcesUpdator
 {
-    private const string StagingSuffix = ".download";
+    /// <summary>The manifest to put in place with the next batch of downloads, when the version
+    /// update started it; the files and the manifest then move together.</summary>
+    private (string Path, byte[] Bytes)? _batchManifest;
 
     /// <summary>
-    /// Downloads every entry: a HEAD for the size, then a GET streamed to a temporary file whose
-    /// length and MD5 are checked against the record. Only when every file arrived intact are they
-    /// moved to their places; otherwise none is and the temporary files are removed.
+    /// Downloads every entry: a HEAD for the size, then a GET streamed to "&lt;path&gt;.download",
+    /// checked against the record's length and MD5. A partial kept from an earlier attempt is resumed
+    /// (or, when complete and intact, taken as is). Only when every file arrived intact are they
+    /// moved to their places, together with the manifest; otherwise none is, and what arrived is kept
+    /// for the next attempt.
     /// </summary>
     public IEnumerator DownLoadBundleFiles(List<BundleInfo> infos, DownloadProgress? LoopCallBack, FinishCallback? CallBack)
     {
+        var manifest = _batchManifest;
+        _batchManifest = null;
         int num = 0;
         int count = infos.Count;
         var staged = new List<(string Temp, string Path)>(count);
@@ -28,47 +34,88 @@ public sealed partial class ResourcesUpdator
             yield return WaitFor(head, null);
             if (head.Result != WebRequestResult.Success)
             {
-                EngineLog.Log(head.Error);
+                UpdateLog.Error($"HEAD {info.Url}: {head.Error}");
                 head.Dispose();
                 continue;
             }
             float sizeMb = SizeInMb(head, info);
+            string? validator = PartialDownload.ValidatorOf(head);
             head.Dispose();
 
-            string temp = info.Path + StagingSuffix;
-            var get = NewRequest(fileUrl);
-            get.DownloadPath = temp;
-            get.ComputeMd5 = true;
-            yield return WaitFor(get, p => LoopCallBack?.Invoke(num, count, p, sizeMb, get.DownloadedBytes));
+            string temp = PartialDownload.TempPath(info.Path);
+            bool done = false;
+            for (int attempt = 0; attempt < 2 && !done; attempt++)
+            {
+                var (held, heldValidator, complete) = PartialDownload.Examine(temp, info);
+                if (complete)
+                {
+                    EngineLog.Log("已下载，校验通过：" + temp);
+                    done = true;
+                    break;
+                }
+                var get = NewRequest(fileUrl);
+                get.DownloadPath = temp;
+                get.ComputeMd5 = true;
+                if (info.Length >= 0) get.ExpectedLength = info.Length;
+                get.KeepPartial = info.Length > 0 && (validator ?? heldValidator) is not null;
+                if (held > 0)
+                {
+                    get.ResumeFrom = held;
+                    get.IfRange = heldValidator;
+                    EngineLog.Log($"继续下载：{info.Url} from byte {held} of {info.Length}");
+                }
+                PartialDownload.Remember(temp, info, validator ?? heldValidator);
+                yield return WaitFor(get, p => LoopCallBack?.Invoke(num, count, p, sizeMb, get.DownloadedBytes));
 
-            if (NetworkTool.IsRequestError(get))
-            {
-                Logger.LogError("DownLoad Err: " + get.Error);
-            }
-            else if (get.Result != WebRequestResult.Success)
-            {
-                EngineLog.Log("下载失败：" + get.Error);
-            }
-            else if (Verify(get, info) is { } mismatch)
-            {
-                Logger.LogError("DownLoad Err: " + mismatch);
-            }
-            else
-            {
-                staged.Add((temp, info.Path));
-                num++;
-                LoopCallBack?.Invoke(num, count, 1f, sizeMb, 0);
-                EngineLog.Log("下载完成：" + info.Path);
+                string? failure = get.Result == WebRequestResult.Success ? Verify(get, info) : $"{info.Url} {get.Error}";
+                bool retryWhole = held > 0 && (get.Result is WebRequestResult.DataProcessingError or WebRequestResult.ProtocolError || (failure is not null && get.Result == WebRequestResult.Success));
+                if (failure is null)
+                {
+                    // The record stays until the batch is in place: a discarded batch keeps the file for next time.
+                    done = true;
+                }
+                else if (retryWhole && attempt == 0)
+                {
+                    // The held bytes did not fit what the server has now: start this file afresh.
+                    EngineLog.Log("The partial download does not fit, fetched whole again: " + failure);
+                    PartialDownload.Discard(temp);
+                }
+                else
+                {
+                    UpdateLog.Error("DownLoad Err: " + failure);
+                    if (File.Exists(temp) && get.Result == WebRequestResult.ConnectionError && PartialDownload.ValidatorOf(get) is { } v)
+                        PartialDownload.Remember(temp, info, v);
+                    else if (get.Result != WebRequestResult.ConnectionError)
+                        PartialDownload.Discard(temp);
+                    get.Dispose();
+                    break;
+                }
                 get.Dispose();
-                continue;
             }
-            get.Dispose();
-            FileTool.DeleteFile(temp);
+            if (!done) continue;
+            staged.Add((temp, info.Path));
+            num++;
+            LoopCallBack?.Invoke(num, count, 1f, sizeMb, 0);
         }
 
-        if (num == count) num -= MoveIntoPlace(staged);
-        else foreach (var (temp, _) in staged) DeleteQuietly(temp);
-        CallBack?.Invoke(num == count);
+        bool finished = num == count;
+        if (finished)
+        {
+            var files = Engine.Services.Get<ContentFileSystem>();
+            finished = ContentCommit.Apply(staged, manifest?.Path, manifest?.Bytes, files);
+            if (finished)
+            {
+                foreach (var (_, path) in staged) EngineLog.Log("下载完成：" + path);
+                PartialDownload.DiscardAll(GetResourceUpdatePath());
+            }
+        }
+        else
+        {
+            // Complete files stay as intact partials: the next attempt checks them and fetches only the rest.
+            foreach (var (temp, _) in staged) EngineLog.Log("已下载，暂不使用：" + temp);
+            UpdateLog.Error($"{count - num} of {count} files failed; nothing was put in place, the old content is kept ({num} complete downloads are kept for the next attempt)");
+        }
+        CallBack?.Invoke(finished);
     }
 
     /// <summary>The size shown while downloading: the HEAD's Content-Length, or the record's length
@@ -84,31 +131,11 @@ public sealed partial class ResourcesUpdator
     /// <summary>Why the downloaded file does not match its record, or none when it does.</summary>
     private static string? Verify(WebRequest get, BundleInfo info)
     {
-        long received = (long)get.DownloadedBytes;
+        long received = get.ResumeFrom * (get.Resumed ? 1 : 0) + (long)get.DownloadedBytes;
         if (info.Length >= 0 && received != info.Length)
             return $"{info.Url} 文件大小不符: {received} != {info.Length}";
         if (info.Md5 is not null && !string.Equals(get.BodyMd5, info.Md5, StringComparison.OrdinalIgnoreCase))
             return $"{info.Url} MD5不符: {get.BodyMd5} != {info.Md5}";
         return null;
-    }
-
-    /// <summary>Moves every staged file to its place; returns how many could not be moved.</summary>
-    private static int MoveIntoPlace(List<(string Temp, string Path)> staged)
-    {
-        int failed = 0;
-        foreach (var (temp, path) in staged)
-        {
-            try
-            {
-                File.Move(temp, path, overwrite: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                failed++;
-                DeleteQuietly(temp);
-                EngineLog.Log("下载失败：" + ex);
-            }
-        }
-        return failed;
     }
 }

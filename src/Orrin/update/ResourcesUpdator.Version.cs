@@ -14,11 +14,13 @@ public sealed partial class ResourcesUpdator
     public IEnumerator VersionUpdate()
     {
         string localPath = PathTool.Combine(GetResourceUpdatePath(), Const.BUNDLE_NAME);
+        ContentCommit.Repair(GetResourceUpdatePath(), localPath);
         EngineLog.Log("localBundlePath: " + localPath);
         string localText = FileTool.ReadContent(localPath);
-        EngineLog.Log("Local Bundle Content: " + localText);
-        var local = localText.Length > 0 ? FileMD5.Parse(localText) : null;
+        var local = ReadUsableManifest(localText, out string localProblem);
+        EngineLog.Log("Local Bundle Content: " + (Settings.Current.LogManifests ? localText : Summary(local, localText, localProblem)));
         if (local is not null) LoadingTexts.ShowVersion(local.version ?? "");
+        else if (localText.Length > 0) UpdateLog.Error("The local manifest cannot be used (" + localProblem + "); it is treated as missing and every file is checked against the server");
 
         if (!NeedUpdate)
         {
@@ -30,12 +32,20 @@ public sealed partial class ResourcesUpdator
         string url = PathTool.Combine(Const.DOWNLOAD_URL, Const.BUNDLE_NAME) + Timestamp();
         EngineLog.Log("downloadURL: " + url);
         var request = NewRequest(url);
+        request.MaxBodyBytes = Settings.Current.ManifestMaxBytes;
         yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取游戏最新版本", p), () => LoadingTexts.ShowBarAndTips("进行版本对比", 1f));
 
+        if (request.Result == WebRequestResult.DataProcessingError)
+        {
+            // Refused for its size: as unreadable as a manifest that is not JSON.
+            UnreadableManifest(request.Error);
+            request.Dispose();
+            yield break;
+        }
         if (NetworkTool.IsRequestError(request))
         {
             LoadingTexts.ShowTips("----------更新失败，版本文件不存在--------\n" + request.Error);
-            Logger.LogError("DownLoad Err: " + request.Error);
+            UpdateLog.Error("DownLoad Err: " + request.Error);
             EngineLog.Log("----------更新失败，版本文件不存在--------");
             request.Dispose();
             yield break;
@@ -44,12 +54,13 @@ public sealed partial class ResourcesUpdator
         byte[] remoteBytes = request.Bytes;
         string remoteText = request.Text;
         request.Dispose();
-        EngineLog.Log("Bundle Text: " + remoteText);
-        if (!FileMD5.TryParse(remoteText, out var remote, out var parseError))
+        if (!FileMD5.TryParse(remoteText, out var remote, out var parseError) || !IsWithinBounds(remote!, out parseError))
         {
+            EngineLog.Log("Bundle Text: " + (Settings.Current.LogManifests ? remoteText : Summary(null, remoteText, parseError)));
             UnreadableManifest(parseError);
             yield break;
         }
+        EngineLog.Log("Bundle Text: " + (Settings.Current.LogManifests ? remoteText : Summary(remote, remoteText, "")));
 
         ContentSelection selection;
         try
@@ -76,7 +87,7 @@ public sealed partial class ResourcesUpdator
         }
         if (selection.Downloads.Count == 0)
         {
-            SaveManifest(remoteBytes, localPath);
+            if (SaveManifest(remoteBytes, localPath)) LoadingTexts.ShowVersion(remote!.version ?? "");
             EngineLog.Log("----------更新完成--------");
             yield break;
         }
@@ -85,37 +96,87 @@ public sealed partial class ResourcesUpdator
         disSecond = DateTime.Now;
         numIndex = 0;
         EngineLog.Log("开始尝试更新");
+        _batchManifest = (localPath, remoteBytes);
         yield return StartTask(DownLoadBundleFiles(selection.Downloads, ShowDownloadProgress, isfinish =>
         {
-            if (isfinish && SaveManifest(remoteBytes, localPath))
+            if (isfinish)
             {
                 foreach (var old in selection.Superseded) DeleteQuietly(old);
+                LoadingTexts.ShowVersion(remote!.version ?? "");
                 EngineLog.Log("----------更新完成--------");
             }
             else
             {
-                Logger.LogError("----------更新失败--------");
+                UpdateLog.Error("----------更新失败--------");
             }
         }));
     }
+
+    /// <summary>The manifest in <paramref name="text"/> when it can be used: it parses and its own
+    /// version can be compared. A version such as "1..3" or "1.x.0" would block every later update,
+    /// so such a manifest counts as missing.</summary>
+    internal static FileMD5? ReadUsableManifest(string text, out string problem)
+    {
+        problem = "";
+        if (text.Length == 0) return null;
+        if (!FileMD5.TryParse(text, out var manifest, out problem)) return null;
+        try
+        {
+            StringTool.SplitVersion(manifest!.version);
+            return manifest;
+        }
+        catch (FormatException ex)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>A remote manifest within the record limit and naming each file once.</summary>
+    private static bool IsWithinBounds(FileMD5 remote, out string problem)
+    {
+        problem = "";
+        int max = Settings.Current.ManifestMaxRecords;
+        if (remote.files.Count > max)
+        {
+            problem = $"the manifest lists {remote.files.Count} files, over the limit of {max}";
+            return false;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in remote.files)
+        {
+            if (seen.Add(f.file ?? "")) continue;
+            problem = $"the file \"{f.file}\" is listed more than once";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>One line for the log instead of the whole manifest: its version and its number of files.</summary>
+    private static string Summary(FileMD5? m, string text, string problem) =>
+        m is not null ? $"(version {m.version}, {m.files.Count} files)"
+        : text.Length == 0 ? "(none)"
+        : $"(unreadable, {text.Length} characters: {problem})";
 
     /// <summary>A manifest that cannot be read ends the update; the local content stays as it is.</summary>
     private static void UnreadableManifest(string detail)
     {
         LoadingTexts.ShowTips("----------更新失败，版本文件无法解析--------");
-        Logger.LogError("----------更新失败，版本文件无法解析--------\n" + detail);
+        UpdateLog.Error("----------更新失败，版本文件无法解析--------\n" + detail);
     }
 
-    private static bool SaveManifest(byte[] bytes, string localPath)
+    private bool SaveManifest(byte[] bytes, string localPath)
     {
         try
         {
-            FileTool.SaveLocalFile(localPath, bytes);
+            var files = Engine.Services.Get<ContentFileSystem>();
+            files.WriteDurable(localPath + ContentCommit.PendingManifestSuffix, bytes);
+            files.Move(localPath + ContentCommit.PendingManifestSuffix, localPath);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("Local manifest cannot be written: " + ex.Message);
+            UpdateLog.Error("Local manifest cannot be written: " + ex.Message);
             return false;
         }
     }

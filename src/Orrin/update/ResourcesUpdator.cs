@@ -39,6 +39,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         EngineLog.Log("isNeedCopy: " + "True");
         PrintPlatform();
         ContentFolders.EnsurePersistent();
+        ContentCommit.Repair(GetResourceUpdatePath(), PathTool.Combine(GetResourceUpdatePath(), Const.BUNDLE_NAME));
 
         var request = NewRequest(PathTool.Combine(GetResourceSrcPath(), Const.BUNDLE_NAME));
         yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取本地版本号", p));
@@ -46,7 +47,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         FileMD5? packaged = null;
         if (NetworkTool.IsRequestError(request))
         {
-            Logger.LogError("DownLoad Err: " + request.Error);
+            UpdateLog.Error("DownLoad Err: " + request.Error);
             yield return VersionUpdate();
         }
         else
@@ -97,7 +98,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         }
         catch (FormatException ex)
         {
-            Logger.LogError("Packaged manifest version cannot be compared, copy skipped: " + ex.Message);
+            UpdateLog.Error("Packaged manifest version cannot be compared, copy skipped: " + ex.Message);
             return false;
         }
     }
@@ -117,7 +118,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         }
         else
         {
-            Logger.LogError("----------复制文件失败----------");
+            UpdateLog.Error("----------复制文件失败----------");
             LoadingTexts.ShowTips("----------复制文件失败----------");
         }
     }
@@ -129,7 +130,8 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
     {
         string localPath = PathTool.Combine(GetResourceUpdatePath(), Const.BUNDLE_NAME);
         if (!File.Exists(localPath)) return true;
-        var local = FileMD5.Parse(FileTool.ReadContent(localPath));
+        // Unreadable, or with a version that cannot be compared: as good as missing.
+        var local = ReadUsableManifest(FileTool.ReadContent(localPath), out _);
         if (local is null) return true;
         return StringTool.CompareVersion(srcVersion, local.version);
     }
@@ -166,11 +168,14 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         if (progress >= 1f) EngineLog.Log("更新完成！");
     }
 
-    /// <summary>A sent GET with the stall limit of the settings.</summary>
+    /// <summary>A request with the time limits of the settings: stall, overall deadline, rate floor.</summary>
     private static WebRequest NewRequest(string url, string method = "GET")
     {
         var r = method == "HEAD" ? WebRequest.Head(url) : WebRequest.Get(url);
-        r.StallTimeout = TimeSpan.FromSeconds(Settings.Current.RequestStallSeconds);
+        var settings = Settings.Current;
+        r.StallTimeout = TimeSpan.FromSeconds(settings.RequestStallSeconds);
+        r.Deadline = TimeSpan.FromSeconds(settings.RequestDeadlineSeconds);
+        r.MinBytesPerSecond = settings.RequestRateFloor;
         return r;
     }
 

@@ -159,11 +159,14 @@ public class MapFileTests : HexMapTest
         return path;
     }
 
-    [Fact]
-    public void Version0HasNoSizesAndMakesA20By15FlatMap()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]          // a negative header reads as version 0
+    [InlineData(int.MinValue)]
+    public void Version0HasNoSizesAndMakesA20By15FlatMap(int version)
     {
         var grid = CreateGrid(10, 10, true);
-        var bytes = new MapBytes(0)
+        var bytes = new MapBytes(version)
             .Cell(terrain: 2, elevation: 3, water: 1, outgoing: 128 + (int)E, roads: 1 << (int)NE)
             .Cell(elevation: 3, incoming: 128 + (int)W)
             .Cells(18, 3)
@@ -214,7 +217,7 @@ public class MapFileTests : HexMapTest
 
     [Theory]
     [InlineData(6)]
-    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
     public void UnknownVersionsAreRefusedAndChangeNothing(int version)
     {
         var grid = CreateGrid(10, 10);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orrin.Engine.Content;
 
 namespace Orrin.Tests.Archives;
 
@@ -100,5 +101,70 @@ public sealed class CipherTests : EngineTest
         Assert.Equal(lua, AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "lua")));
         Assert.Equal(pb, AssetBundleEncryption.DecryptAssetBundle(Path.Combine(_dir, "pb")));
         Assert.Equal(ui, File.ReadAllBytes(Path.Combine(_dir, "ui")));
+    }
+    // Around the block size and around the 256 KiB slices the file is read and deciphered in.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(256 * 1024 - 17)]
+    [InlineData(256 * 1024 - 16)]
+    [InlineData(256 * 1024 - 1)]
+    [InlineData(256 * 1024)]
+    [InlineData(256 * 1024 + 1)]
+    [InlineData(256 * 1024 + 16)]
+    [InlineData(2 * 256 * 1024 + 17)]
+    [InlineData(3 * 1024 * 1024 + 5)]
+    public void Both_deciphering_paths_give_the_plain_bytes_exactly(int n)
+    {
+        var plain = RandomNumberGenerator.GetBytes(n);
+        string path = Write("lua", AssetBundleEncryption.Encrypt(plain));
+
+        Assert.Equal(plain, AssetBundleEncryption.DecryptAssetBundle(path));
+        using var pooled = AssetBundleEncryption.DecryptAssetBundleToMemory(path)!;
+        Assert.Equal(n, pooled.Length);
+        Assert.Equal(plain, pooled.ToArray());
+    }
+
+    [Fact]
+    public void A_damaged_file_gives_none_on_both_paths()
+    {
+        var key = AssetBundleEncryption.GenerateKey(AssetBundleEncryption.encryptionKey, 32);
+        var iv = new byte[16];
+        using var aes = Aes.Create();
+        aes.Key = key;
+        // Several slices of cipher text whose last block deciphers to a pad byte of 0, which no padding has.
+        var noPadding = RandomNumberGenerator.GetBytes(600 * 1024);
+        noPadding[^1] = 0;
+        var badPad = iv.Concat(aes.EncryptCbc(noPadding, iv, PaddingMode.None)).ToArray();
+        var good = AssetBundleEncryption.Encrypt(RandomNumberGenerator.GetBytes(600 * 1024));
+
+        foreach (var damaged in new[] { badPad, good[..^1], good[..^15], good[..16] })
+        {
+            string path = Write("damaged", damaged);
+            Assert.Null(AssetBundleEncryption.DecryptAssetBundle(path));
+            Assert.Null(AssetBundleEncryption.DecryptAssetBundleToMemory(path));
+        }
+    }
+
+    [Fact]
+    public void The_pooled_plain_bytes_go_back_when_the_archive_is_unloaded_and_not_before()
+    {
+        var zip = ArchiveFixture.Zip(ArchiveFixture.Text("Main.lua.txt", "main"));
+        string path = Write("lua", AssetBundleEncryption.Encrypt(zip));
+
+        var memory = AssetBundleEncryption.DecryptAssetBundleToMemory(path)!;
+        var archive = ContentArchive.LoadFromMemory(memory, "lua")!;
+        Assert.Equal("main", archive.LoadAsset<TextAsset>("Main.lua.txt")!.Text);
+        Assert.True(memory.HoldsBuffer);
+        archive.Unload(false);
+        Assert.False(memory.HoldsBuffer);
+
+        // Bytes that decipher but are no archive go back at once.
+        string notZip = Write("pb", AssetBundleEncryption.Encrypt(RandomNumberGenerator.GetBytes(100)));
+        var stray = AssetBundleEncryption.DecryptAssetBundleToMemory(notZip)!;
+        Assert.Null(ContentArchive.LoadFromMemory(stray, "pb"));
+        Assert.False(stray.HoldsBuffer);
     }
 }

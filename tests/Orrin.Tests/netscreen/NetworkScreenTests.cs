@@ -12,6 +12,7 @@ namespace Orrin.Tests.NetScreen;
 /// The demo client run headless from launch with this repository's content, its menu opening the
 /// network screen against an in-process game server on a free port.
 /// </summary>
+[Collection(ProcessThreadCounts.Name)]
 public sealed class NetworkScreenTests : HeadlessTest
 {
     private const string EntryTitle = "网络连接";

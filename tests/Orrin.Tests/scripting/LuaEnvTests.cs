@@ -2,11 +2,15 @@ using Orrin.Engine;
 
 namespace Orrin.Tests.Scripting;
 
-public sealed class LuaEnvTests : IDisposable
+public sealed class LuaEnvTests : EngineTest
 {
     private readonly LuaEnv _env = new();
 
-    public void Dispose() => _env.Dispose();
+    public override void Dispose()
+    {
+        _env.Dispose();
+        base.Dispose();
+    }
 
     [Fact]
     public void Chunk_results_cross_as_native_values()

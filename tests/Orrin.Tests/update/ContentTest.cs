@@ -101,9 +101,26 @@ public abstract class ContentTest : EngineTest
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
     }
 
-    /// <summary>Every file of the persistent folder with its bytes.</summary>
+    /// <summary>Every file of the persistent folder with its bytes, apart from the partial downloads
+    /// kept for a later attempt.</summary>
     protected Dictionary<string, byte[]> SnapshotPersistent() =>
-        Directory.GetFiles(Persistent).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        Directory.GetFiles(Persistent)
+            .Where(f => !f.EndsWith(PartialDownload.Suffix, StringComparison.Ordinal) && !f.EndsWith(PartialDownload.Suffix + PartialDownload.RecordSuffix, StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    /// <summary>Every file the local manifest lists is present with its length and md5.</summary>
+    protected void AssertLocalManifestHolds()
+    {
+        var local = LocalManifest;
+        Assert.NotNull(local);
+        foreach (var r in local!.files)
+        {
+            string path = Path.Combine(Persistent, PathTool.HashFileName(r.file!, r));
+            Assert.True(File.Exists(path), "missing: " + path);
+            Assert.Equal(r.fileLength, new FileInfo(path).Length.ToString());
+            Assert.Equal(r.md5, ResourcesUpdator.GetInstance().GetMD5HashFromFile(path));
+        }
+    }
 
     protected string DownloadPath(string stored) => "/static/MD5Android/kelvix/" + stored;
 

@@ -2,13 +2,15 @@ using Orrin.Engine;
 
 namespace Orrin.Tests.ContentDelivery;
 
-public sealed class FileToolTests : IDisposable
+public sealed class FileToolTests : EngineTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-files-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly string _dir;
 
-    public FileToolTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, true);
+    public FileToolTests()
+    {
+        _dir = TempRoot;
+        Directory.CreateDirectory(_dir);
+    }
 
     [Fact]
     public void ReadContent_of_a_missing_file_is_empty_and_logs_nothing()

@@ -156,7 +156,7 @@ public sealed class UpdateFlowTests : ContentTest
         Assert.Equal("ui v1", UiText());
     }
 
-    public static TheoryData<string> Faults => new() { "cut-mid-body", "404", "500", "wrong-md5", "wrong-length", "bad-json", "bad-version", "bad-file-length", "traversal-names" };
+    public static TheoryData<string> Faults => new() { "cut-mid-body", "404", "500", "wrong-md5", "wrong-length", "bad-json", "bad-version", "bad-file-length", "negative-file-length", "traversal-names" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -196,6 +196,10 @@ public sealed class UpdateFlowTests : ContentTest
                 break;
             case "bad-file-length":
                 uiRecord.fileLength = "12x";
+                WriteServerManifest(remote);
+                break;
+            case "negative-file-length":
+                uiRecord.fileLength = "-1";
                 WriteServerManifest(remote);
                 break;
             case "traversal-names":

@@ -110,14 +110,15 @@ public sealed class WebRequestTests : IDisposable
         {
             "cut" => _ => new CannedResponse { Body = big, TruncateAfter = big.Length / 2 },
             "stall" => _ => new CannedResponse { Body = big, TruncateAfter = big.Length / 2, StallFor = TimeSpan.FromSeconds(5) },
-            // No disk holds this: reserving the space up front fails before the body is read.
-            _ => _ => new CannedResponse { Body = big, DeclaredLength = 1L << 62, CloseAfter = true },
+            // Differs from the expected length: refused before anything is reserved.
+            _ => _ => new CannedResponse { Body = big, DeclaredLength = 20L << 30, CloseAfter = true },
         };
         string target = Path.Combine(_dir, "failed.bin");
         var r = WebRequest.Get(Url("any"));
         r.DownloadPath = target;
         r.ComputeMd5 = true;
         r.StallTimeout = TimeSpan.FromSeconds(1);
+        r.ExpectedLength = big.Length;
         Finish(r);
         var expected = fault == "announced-too-large" ? WebRequestResult.DataProcessingError : WebRequestResult.ConnectionError;
         Assert.Equal(expected, r.Result);
@@ -142,7 +143,7 @@ public sealed class WebRequestTests : IDisposable
         _server.Override = r => r.Path.EndsWith("/cut") ? new CannedResponse { Body = _blob, TruncateAfter = 1000 } : null;
         var cut = Finish(WebRequest.Get(Url("cut")));
         Assert.Equal(WebRequestResult.ConnectionError, cut.Result);
-        Assert.StartsWith("Connection lost while receiving data", cut.Error);
+        Assert.True(cut.Error.StartsWith("Connection lost while receiving data"), cut.Error);
 
         // The download file sits where a folder is needed: the data cannot be written.
         File.WriteAllText(Path.Combine(_dir, "file"), "x");
@@ -197,8 +198,7 @@ public sealed class WebRequestTests : IDisposable
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var received = Task.Run(() => ReadOnePost(listener));
 
-        EngineLog.WriteToConsole = false;
-        var engine = Orrin.Engine.Engine.CreateHeadless();
+        var engine = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         try
         {
             int mainThread = Environment.CurrentManagedThreadId;

@@ -1,15 +1,22 @@
-using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
 
 namespace Orrin.Tools.Content;
 
 /// <summary>
-/// A small HTTP/1.1 server for a built content folder, on 127.0.0.1 only. It answers GET and HEAD
-/// (with Content-Length) under the resource server's layout, "/static/MD5Android/kelvix/&lt;file&gt;",
-/// ignores any query, and never serves anything outside its folder. Extra single files (a hot-fix
-/// archive) can be mapped to paths of their own. Tests can change any answer through <see cref="Override"/>.
+/// Serves a built content folder over HTTP on 127.0.0.1 (Kestrel with the static-file middleware,
+/// which answers GET, HEAD, Range, If-Range and ETag as a production web server does) under the
+/// resource server's layout, "/static/MD5Android/kelvix/&lt;file&gt;". Any query is ignored and
+/// nothing outside the folder is served. Extra single files (a hot-fix archive) can be mapped to
+/// paths of their own. Tests change any answer through <see cref="Override"/>.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -20,9 +27,7 @@ public sealed class ContentServer : IDisposable
     private readonly string _prefix;
     private readonly Dictionary<string, string> _mapped = new(StringComparer.Ordinal);
     private readonly List<string> _log = new();
-    private readonly CancellationTokenSource _stop = new();
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
+    private WebApplication? _app;
 
     public ContentServer(string root, int port = DefaultPort, string prefix = DefaultPrefix)
     {
@@ -54,9 +59,21 @@ public sealed class ContentServer : IDisposable
         get { lock (_log) return _log.ToArray(); }
     }
 
+    /// <summary>The Range header of every request so far ("" when none), in arrival order.</summary>
+    public IReadOnlyList<string> RangeLog
+    {
+        get { lock (_log) return _ranges.ToArray(); }
+    }
+
+    private readonly List<string> _ranges = new();
+
     public void ClearLog()
     {
-        lock (_log) _log.Clear();
+        lock (_log)
+        {
+            _log.Clear();
+            _ranges.Clear();
+        }
     }
 
     /// <summary>Serves <paramref name="filePath"/> at <paramref name="urlPath"/> (e.g. "/hotfix/hotfix").</summary>
@@ -66,112 +83,127 @@ public sealed class ContentServer : IDisposable
         lock (_mapped) _mapped[urlPath] = Path.GetFullPath(filePath);
     }
 
+    /// <exception cref="IOException">The port cannot be listened on.</exception>
     public ContentServer Start()
     {
-        if (_listener is not null) throw new InvalidOperationException("The server is already running.");
-        _listener = new TcpListener(IPAddress.Loopback, RequestedPort);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptLoopAsync);
+        if (_app is not null) throw new InvalidOperationException("The server is already running.");
+        // No configuration sources: nothing in the served folder or the environment reconfigures the server.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, RequestedPort));
+        var app = builder.Build();
+        app.Use(LogAndInject);
+        app.Use(ServeMapped);
+        app.Use(Guard);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(_root),
+            RequestPath = _prefix.TrimEnd('/'),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(new Dictionary<string, string>()),
+            OnPrepareResponse = f => f.Context.Response.Headers.CacheControl = CachePolicy.For(f.File.Name),
+        });
+        app.Run(NotServed);
+        app.StartAsync().GetAwaiter().GetResult();
+        _app = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
         return this;
     }
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener?.Stop();
-        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-        _listener = null;
+        var app = _app;
+        _app = null;
+        if (app is null) return;
+        using (var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            try { app.StopAsync(giveUp.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { }
+        }
+        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private async Task AcceptLoopAsync()
+    private static ServedRequest Describe(HttpContext context)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener!.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => ServeConnectionAsync(client));
-        }
+        string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+        int q = target.IndexOf('?');
+        bool keepAlive = context.Request.Protocol != "HTTP/1.0"
+            ? !string.Equals(context.Request.Headers.Connection, "close", StringComparison.OrdinalIgnoreCase)
+            : string.Equals(context.Request.Headers.Connection, "keep-alive", StringComparison.OrdinalIgnoreCase);
+        return new ServedRequest(context.Request.Method, q < 0 ? target : target[..q], q < 0 ? "" : target[(q + 1)..], keepAlive);
     }
 
-    private async Task ServeConnectionAsync(TcpClient client)
+    /// <summary>Logs the request, lets the tests answer instead, and tells who listens how it ended.</summary>
+    private async Task LogAndInject(HttpContext context, RequestDelegate next)
     {
-        using (client)
+        var request = Describe(context);
+        lock (_log)
         {
-            client.NoDelay = true;
-            var stream = client.GetStream();
-            var reader = new RequestReader(stream);
-            try
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    var request = await reader.ReadAsync(_stop.Token);
-                    if (request is null) return;
-                    bool keepOpen = await AnswerAsync(stream, request);
-                    if (!keepOpen || !request.KeepAlive) return;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-            {
-                // The peer went away or spoke nonsense; the connection just ends.
-            }
+            _log.Add(request.Method + " " + request.Path);
+            _ranges.Add(context.Request.Headers.Range.ToString());
         }
+        context.Items[typeof(ServedRequest)] = request;
+        if (Override?.Invoke(request) is { } canned)
+        {
+            await FaultInjection.WriteAsync(context, canned);
+            Served(request, canned.Status, canned.Body.Length, " [injected]");
+            return;
+        }
+        await next(context);
+        Served(request, context.Response.StatusCode, HttpMethods.IsHead(request.Method) ? 0 : context.Response.ContentLength ?? 0);
     }
 
-    /// <summary>Writes one answer; false when the connection must close afterwards.</summary>
-    private async Task<bool> AnswerAsync(NetworkStream stream, ServedRequest request)
+    private async Task ServeMapped(HttpContext context, RequestDelegate next)
     {
-        lock (_log) _log.Add(request.Method + " " + request.Path);
-        var canned = Override?.Invoke(request);
-        if (canned is not null)
+        var request = (ServedRequest)context.Items[typeof(ServedRequest)]!;
+        string? file;
+        lock (_mapped) _mapped.TryGetValue(request.Path, out file);
+        if (file is null || !IsGetOrHead(context))
         {
-            await WriteCannedAsync(stream, request, canned);
-            Served(request, canned.Status, canned.Body.Length);
-            return canned.TruncateAfter is null && !canned.CloseAfter;
+            await next(context);
+            return;
         }
-        if (request.Method is not ("GET" or "HEAD"))
+        if (!File.Exists(file))
         {
-            await WriteSimpleAsync(stream, request, 405, "Method Not Allowed", "Only GET and HEAD are served.\n", "Allow: GET, HEAD\r\n");
-            return true;
+            await NotServed(context);
+            return;
         }
-        string? file = Resolve(request.Path);
-        if (file is null)
-        {
-            await WriteSimpleAsync(stream, request, 404, "Not Found", "Not found.\n");
-            Served(request, 404, 0);
-            return true;
-        }
-        FileStream fs;
-        try { fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan | FileOptions.Asynchronous); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            await WriteSimpleAsync(stream, request, 404, "Not Found", "Not found.\n");
-            Served(request, 404, 0);
-            return true;
-        }
-        await using (fs)
-        {
-            long length = fs.Length;
-            string head = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\n" +
-                          "Content-Length: " + length.ToString(CultureInfo.InvariantCulture) + "\r\n" +
-                          (request.KeepAlive ? "" : "Connection: close\r\n") + "\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            if (request.Method == "GET") await fs.CopyToAsync(stream, 256 * 1024, _stop.Token);
-            Served(request, 200, request.Method == "GET" ? length : 0);
-        }
-        return true;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.Headers.CacheControl = CachePolicy.NoCache;
+        context.Response.ContentLength = new FileInfo(file).Length;
+        if (HttpMethods.IsGet(context.Request.Method)) await context.Response.SendFileAsync(file, context.RequestAborted);
     }
 
-    private void Served(ServedRequest r, int status, long bytes) =>
-        RequestServed?.Invoke($"{r.Method} {r.Path} -> {status} ({bytes} bytes)");
+    /// <summary>Only plain names inside the folder reach the static files; links must not lead out.</summary>
+    private Task Guard(HttpContext context, RequestDelegate next)
+    {
+        var request = (ServedRequest)context.Items[typeof(ServedRequest)]!;
+        if (!IsGetOrHead(context)) return next(context);
+        return Resolve(request.Path) is null ? NotServed(context) : next(context);
+    }
+
+    private static Task NotServed(HttpContext context)
+    {
+        if (!IsGetOrHead(context))
+        {
+            context.Response.StatusCode = 405;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return context.Response.WriteAsync("Only GET and HEAD are served.\n");
+        }
+        context.Response.StatusCode = 404;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.WriteAsync("Not found.\n");
+    }
+
+    private static bool IsGetOrHead(HttpContext context) => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method);
+
+    private void Served(ServedRequest r, int status, long bytes, string note = "") =>
+        RequestServed?.Invoke($"{r.Method} {r.Path} -> {status} ({bytes} bytes){note}");
 
     /// <summary>The file for a request path, or none when it is outside the folder or missing.</summary>
     internal string? Resolve(string path)
     {
-        lock (_mapped)
-            if (_mapped.TryGetValue(path, out var mappedFile)) return File.Exists(mappedFile) ? mappedFile : null;
         if (!path.StartsWith(_prefix, StringComparison.Ordinal)) return null;
         string rel;
         try { rel = Uri.UnescapeDataString(path[_prefix.Length..]); }
@@ -194,53 +226,4 @@ public sealed class ContentServer : IDisposable
 
     private bool Inside(string full) =>
         full.StartsWith(_root + Path.DirectorySeparatorChar, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
-
-    private static async Task WriteSimpleAsync(NetworkStream stream, ServedRequest request, int status, string reason, string body, string extraHeaders = "")
-    {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\n{extraHeaders}" +
-                      (request.KeepAlive ? "" : "Connection: close\r\n") + "\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        if (request.Method != "HEAD") await stream.WriteAsync(bytes);
-    }
-
-    private static async Task WriteCannedAsync(NetworkStream stream, ServedRequest request, CannedResponse canned)
-    {
-        var sb = new StringBuilder();
-        sb.Append("HTTP/1.1 ").Append(canned.Status).Append(' ').Append(canned.Reason).Append("\r\n");
-        if (canned.SendContentLength) sb.Append("Content-Length: ").Append(canned.DeclaredLength ?? canned.Body.Length).Append("\r\n");
-        foreach (var (k, v) in canned.Headers) sb.Append(k).Append(": ").Append(v).Append("\r\n");
-        if (canned.TruncateAfter is not null || canned.CloseAfter || !canned.SendContentLength) sb.Append("Connection: close\r\n");
-        sb.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()));
-        if (request.Method == "HEAD") return;
-        int count = canned.TruncateAfter is { } cut ? Math.Min(cut, canned.Body.Length) : canned.Body.Length;
-        await stream.WriteAsync(canned.Body.AsMemory(0, count));
-        await stream.FlushAsync();
-        if (canned.StallFor is { } stall) await Task.Delay(stall);
-    }
-}
-
-/// <summary>A request as the server read it.</summary>
-public sealed record ServedRequest(string Method, string Path, string Query, bool KeepAlive);
-
-/// <summary>An answer written instead of the normal one.</summary>
-public sealed class CannedResponse
-{
-    public int Status { get; init; } = 200;
-    public string Reason { get; init; } = "OK";
-    public byte[] Body { get; init; } = Array.Empty<byte>();
-    /// <summary>Leave out the Content-Length header (the body then ends when the connection closes).</summary>
-    public bool SendContentLength { get; init; } = true;
-    /// <summary>Content-Length to announce instead of the body's real length.</summary>
-    public long? DeclaredLength { get; init; }
-    /// <summary>Send only this many body bytes, then close the connection.</summary>
-    public int? TruncateAfter { get; init; }
-    /// <summary>Wait this long after the bytes were sent before closing (to stall the client).</summary>
-    public TimeSpan? StallFor { get; init; }
-    public bool CloseAfter { get; init; }
-    public IReadOnlyList<(string Name, string Value)> Headers { get; init; } = Array.Empty<(string, string)>();
-
-    public static CannedResponse Status404 => new() { Status = 404, Reason = "Not Found", Body = "Not found.\n"u8.ToArray() };
-    public static CannedResponse Status500 => new() { Status = 500, Reason = "Internal Server Error", Body = "Server error.\n"u8.ToArray() };
 }

@@ -12,7 +12,8 @@ public sealed class ServeCommand : IToolCommand
 
         Serves the files of DIR (a folder written by "orrin-tools build") at
         http://127.0.0.1:N{ContentServer.DefaultPrefix}<file>, the layout the client downloads from.
-        GET and HEAD are answered with Content-Length; the query ("?timestamp=...") is ignored;
+        GET and HEAD are answered as a static web server does (Content-Length, ETag,
+        Last-Modified, Range and If-Range); the query ("?timestamp=...") is ignored;
         nothing outside DIR is ever served. --port defaults to {ContentServer.DefaultPort} (0 picks a free port).
         --hotfix serves one more file (a hot-fix script archive) at --hotfix-path.
         Every request is printed unless --quiet. Stop with Ctrl+C.
@@ -61,7 +62,7 @@ public sealed class ServeCommand : IToolCommand
         {
             server.Start();
         }
-        catch (System.Net.Sockets.SocketException ex)
+        catch (IOException ex)
         {
             error.WriteLine($"orrin-tools serve: cannot listen on 127.0.0.1:{port}: {ex.Message}");
             return 1;
@@ -69,11 +70,10 @@ public sealed class ServeCommand : IToolCommand
         output.WriteLine($"Serving {Path.GetFullPath(root)} at {server.DownloadUrl}/  (Ctrl+C stops)");
         if (hotfix is not null) output.WriteLine($"Hot-fix archive at {server.RootUrl.TrimEnd('/')}{hotfixPath}");
         using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-        Console.CancelKeyPress += onCancel;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Ctrl+C and a termination request both stop the server cleanly.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         stop.Wait();
-        Console.CancelKeyPress -= onCancel;
         output.WriteLine("Stopped.");
         return 0;
     }

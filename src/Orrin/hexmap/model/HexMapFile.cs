@@ -60,7 +60,8 @@ public static class HexMapFile
             {
                 throw new MapFileException($"The map file {path} is too short to hold a format version.", ex);
             }
-            if (header < 0 || header > mapFileVersion)
+            // A negative header is read as version 0 (20 × 15, no sizes stored), as any header ≤ 0 is.
+            if (header > mapFileVersion)
             {
                 EngineLog.Warning("Unknown map format " + header);
                 return false;

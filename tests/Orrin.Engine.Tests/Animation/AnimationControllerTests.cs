@@ -1,8 +1,8 @@
 using Orrin.Engine;
 
-namespace Orrin.HexMap.Tests.Engine;
+namespace Orrin.Engine.Tests.Animation;
 
-public class AnimationControllerTests : HexMapTest
+public class AnimationControllerTests : EngineTest
 {
     public AnimationControllerTests() : base(frameTime: 0.125f) { }
 

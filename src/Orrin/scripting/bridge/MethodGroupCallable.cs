@@ -1,0 +1,76 @@
+using System.Reflection;
+using static Orrin.LuaNative;
+
+namespace Orrin;
+
+/// <summary>A method group (or constructor group): picks the overload that fits the Lua arguments.</summary>
+internal sealed class MethodGroupCallable : LuaCallable
+{
+    private readonly Overload[] _overloads;
+    private readonly Type? _selfType;
+    private readonly int _first;
+    private readonly int _maxArgs;
+
+    /// <param name="selfType">Declaring type for instance methods (self at argument 1); null for static.</param>
+    /// <param name="first">Stack index of the first real argument.</param>
+    /// <param name="maxArgs">Arguments beyond this many are ignored (Lua passes unary metamethods two).</param>
+    public MethodGroupCallable(string name, Overload[] overloads, Type? selfType, int first, int maxArgs = int.MaxValue) : base(name)
+    {
+        _overloads = overloads;
+        _selfType = selfType;
+        _first = first;
+        _maxArgs = maxArgs;
+    }
+
+    public IReadOnlyList<Overload> Overloads => _overloads;
+
+    public override int Call(LuaEnv env, IntPtr L)
+    {
+        var bridge = env.Bridge;
+        int top = lua_gettop(L);
+        object? self = _selfType is null ? null : bridge.ToSelf(L, _selfType, Name);
+        int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
+        var ov = Resolve(bridge, L, count);
+        var args = ov.ConvertArguments(bridge, L, _first, count, Name);
+        object? result = ov.Invoke(self, args);
+        if (ov.ReturnType == typeof(void)) return 0;
+        if (ov.ReturnsTuple) return bridge.PushTuple(L, result!);
+        bridge.Push(L, result, ov.ReturnType);
+        return 1;
+    }
+
+    private Overload Resolve(ObjectBridge bridge, IntPtr L, int count)
+    {
+        if (_overloads.Length == 1)
+        {
+            var only = _overloads[0];
+            int fixedCount = only.HasParamsArray ? only.Parameters.Length - 1 : only.Parameters.Length;
+            if (count < only.Required || (!only.HasParamsArray && count > fixedCount))
+                throw new ScriptBindingException($"{Name} takes {DescribeArity(only)} argument(s), got {count}");
+            return only;
+        }
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (var ov in _overloads)
+        {
+            int s = ov.Score(bridge, L, _first, count);
+            if (s > bestScore)
+            {
+                best = ov;
+                bestScore = s;
+            }
+        }
+        if (best is not null) return best;
+        var given = new string[count];
+        for (int i = 0; i < count; i++) given[i] = bridge.LuaTypeText(L, _first + i);
+        throw new ScriptBindingException($"no overload of {Name} takes ({string.Join(", ", given)}); it has "
+            + string.Join(" ", _overloads.Select(o => o.Signature)));
+    }
+
+    private static string DescribeArity(Overload o)
+    {
+        int max = o.Parameters.Length;
+        if (o.HasParamsArray) return o.Required + " or more";
+        return o.Required == max ? max.ToString() : o.Required + " to " + max;
+    }
+}

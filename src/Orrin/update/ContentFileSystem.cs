@@ -1,0 +1,26 @@
+namespace Orrin;
+
+/// <summary>
+/// The file operations that put downloaded content in place. One per engine
+/// (<c>engine.Services</c>); tests replace it with one that fails at a chosen step, as a full
+/// disk or a crash would.
+/// </summary>
+public class ContentFileSystem
+{
+    /// <summary>Writes the whole file and flushes it to the disk.</summary>
+    public virtual void WriteDurable(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    public virtual void Move(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public virtual void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+}
