@@ -5,8 +5,12 @@ using System.Net.Sockets;
 
 namespace Orrin.Tests.Net;
 
-/// <summary>A game server on 127.0.0.1 flooding frames against the bounded receive queue. (Kept
-/// apart from the transport's own tests: next to them its flood disturbed a timing-sensitive case.)</summary>
+[CollectionDefinition(nameof(ReceiveBoundTests), DisableParallelization = true)]
+public sealed class RunsAlone { }
+
+/// <summary>A game server on 127.0.0.1 flooding frames against the bounded receive queue. It runs
+/// alone: other tests count the client threads of the whole process, and its flood is heavy.</summary>
+[Collection(nameof(ReceiveBoundTests))]
 public sealed class ReceiveBoundTests
 {
     [Fact]
