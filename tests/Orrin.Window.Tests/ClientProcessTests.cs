@@ -95,6 +95,18 @@ public class ClientProcessTests : IDisposable
         Assert.DoesNotContain("Tamrix", log); // the archive password's default never reaches the log
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_client_running_and_says_so_once()
+    {
+        string blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var (code, output, err) = RunClient(false, "--headless", "--frames", "120", "--data-dir", blocker);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Single(err.Split('\n'), l => l.Contains("Cannot open the log file"));
+        Assert.Contains("stopping after 120 frames", output);
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+    }
+
     [Theory]
     [InlineData(false, "--frames", "30")]                                  // window wanted, no display
     [InlineData(true, "--frames", "0")]

@@ -68,6 +68,7 @@ public sealed class AnimationStateTable
 /// <see cref="AnimationStateTable"/>; the state's normalised time runs with game time (whole loops
 /// count in the integer part) and named events fire as it passes their times.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class AnimationController : SceneComponent
 {
     public AnimationStateTable? States;

@@ -12,7 +12,8 @@ namespace Orrin.Engine.Content;
 ///   "children": [ { "name": "Child" } ] }
 /// </code>
 /// Only "name" is required. Rotation is Euler degrees. Components are found by full or short type
-/// name among the loaded scene-component types; fields and settable properties are set by name.
+/// name among the loaded scene-component types, and only those meant for templates are built
+/// (<see cref="TemplateComponentTypes"/>); fields and settable properties are set by name.
 /// </summary>
 public sealed class SceneTemplate : EngineObject
 {
@@ -54,14 +55,14 @@ public sealed class SceneTemplate : EngineObject
         root.SetActive(false);
         try
         {
-            _root.Fill(root, engine);
+            _root.Fill(root, engine, Name);
+            if (parent is not null) root.Transform.SetParent(parent, false);
         }
         catch
         {
             EngineObject.Destroy(root);
             throw;
         }
-        if (parent is not null) root.Transform.SetParent(parent, false);
         root.SetActive(_root.Active);
         return root;
     }
@@ -109,18 +110,18 @@ public sealed class SceneTemplate : EngineObject
             return node;
         }
 
-        public void Fill(SceneObject obj, Engine engine)
+        public void Fill(SceneObject obj, Engine engine, string template)
         {
             obj.Transform.LocalPosition = Position;
             obj.Transform.LocalEulerAngles = Euler;
             obj.Transform.LocalScale = Scale;
-            foreach (var c in Components) c.AddTo(obj);
+            foreach (var c in Components) c.AddTo(obj, template);
             foreach (var child in Children)
             {
                 var childObj = new SceneObject(child.Name, engine);
                 childObj.Transform.SetParent(obj.Transform, false);
                 childObj.SetActive(child.Active);
-                child.Fill(childObj, engine);
+                child.Fill(childObj, engine, template);
             }
         }
     }
@@ -154,10 +155,12 @@ public sealed class SceneTemplate : EngineObject
             return c;
         }
 
-        public void AddTo(SceneObject obj)
+        public void AddTo(SceneObject obj, string template)
         {
             var type = ComponentTypes.Resolve(TypeName)
                 ?? throw new InvalidDataException($"{_where}: no scene component type named \"{TypeName}\".");
+            if (!TemplateComponentTypes.IsAllowed(type))
+                throw new InvalidDataException($"Template \"{template}\" ({_where}) names the component type \"{TypeName}\", which templates may not build.");
             var component = (SceneComponent)Activator.CreateInstance(type)!;
             foreach (var (name, value) in Fields) TemplateValues.SetMember(component, name, value, $"{_where}: {TypeName}.{name}");
             component.Enabled = Enabled;

@@ -12,6 +12,8 @@ public sealed class LogSink
     private readonly object _gate = new();
     private StreamWriter? _file;
     private string? _filePath;
+    // A target that failed once (a full disk, a closed console) is told about once on stderr.
+    private bool _fileFailed, _consoleFailed;
 
     /// <summary>Lines logged where no engine is current (tools, a process before its engine starts)
     /// go here: console only unless a file is opened on it. Process-wide by nature.</summary>
@@ -25,25 +27,36 @@ public sealed class LogSink
 
     public string? FilePath => _filePath;
 
-    /// <summary>Starts (or moves) the log file. The previous run's file is kept as "*.prev.log".</summary>
+    /// <summary>Starts (or moves) the log file. The previous run's file is kept as "*.prev.log".
+    /// A folder or file that cannot be made leaves the log on the console, said once on stderr.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseQuietly();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 if (File.Exists(path)) File.Copy(path, Path.ChangeExtension(path, ".prev.log"), true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
+                OpenStream(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), path);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _filePath = null;
-                Console.Error.WriteLine($"Cannot open the log file {path}: {ex.Message}");
+                TellStderr($"Cannot open the log file {path}: {ex.Message}; the log goes to the console only.");
             }
+        }
+    }
+
+    /// <summary>Writes the log file into <paramref name="stream"/>, named <paramref name="path"/>.</summary>
+    internal void OpenStream(Stream stream, string path)
+    {
+        lock (_gate)
+        {
+            CloseQuietly();
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _filePath = path;
+            _fileFailed = false;
         }
     }
 
@@ -51,10 +64,16 @@ public sealed class LogSink
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseQuietly();
             _filePath = null;
         }
+    }
+
+    private void CloseQuietly()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+        _file = null;
     }
 
     public void Log(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", null);
@@ -73,6 +92,43 @@ public sealed class LogSink
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
     }
 
+    // No log write may bring the client down: a line a target cannot take is dropped.
+    private void WriteConsole(LogKind kind, string line)
+    {
+        try
+        {
+            if (kind == LogKind.Log) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            if (_consoleFailed) return;
+            _consoleFailed = true;
+            TellStderr($"Cannot write to the console ({ex.Message}); lines it cannot take are dropped.");
+        }
+    }
+
+    private void WriteFile(LogKind kind, string line, string stackTrace)
+    {
+        try
+        {
+            _file!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            if (kind == LogKind.Exception && stackTrace.Length > 0) _file.WriteLine(stackTrace);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            if (_fileFailed) return;
+            _fileFailed = true;
+            TellStderr($"Cannot write to the log file {_filePath} ({ex.Message}); lines it cannot take are dropped.");
+        }
+    }
+
+    private static void TellStderr(string text)
+    {
+        try { Console.Error.WriteLine(text); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Writes a line to the console and the log file without announcing it to the
     /// subscribers: for a record already captured elsewhere, so it is not captured twice. A write
     /// that fails is dropped.</summary>
@@ -81,12 +137,8 @@ public sealed class LogSink
         string line = (kind == LogKind.Log ? "" : "[" + kind.ToString().ToLowerInvariant() + "] ") + message;
         lock (_gate)
         {
-            try
-            {
-                if (WriteToConsole) (kind == LogKind.Log ? Console.Out : Console.Error).WriteLine(line);
-                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-            }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+            if (WriteToConsole) WriteConsole(kind, line);
+            if (_file is not null) WriteFile(LogKind.Log, line, "");
         }
     }
 
@@ -105,16 +157,8 @@ public sealed class LogSink
         string line = prefix + message;
         lock (_gate)
         {
-            if (WriteToConsole)
-            {
-                if (kind == LogKind.Log) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
-            if (_file is not null)
-            {
-                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-                if (kind == LogKind.Exception && stackTrace.Length > 0) _file.WriteLine(stackTrace);
-            }
+            if (WriteToConsole) WriteConsole(kind, line);
+            if (_file is not null) WriteFile(kind, line, stackTrace);
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
@@ -124,7 +168,7 @@ public sealed class LogSink
             catch (Exception ex) when (kind != LogKind.Exception)
             {
                 // A failing subscriber must not silence the log; report it once, without recursion.
-                lock (_gate) Console.Error.WriteLine($"[exception] log subscriber failed: {ex.Message}");
+                lock (_gate) TellStderr($"[exception] log subscriber failed: {ex.Message}");
             }
             catch
             {

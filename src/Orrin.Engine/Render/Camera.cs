@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Orrin.Engine;
 
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
+[Content.TemplateComponent]
 public sealed partial class Camera : SceneComponent
 {
 

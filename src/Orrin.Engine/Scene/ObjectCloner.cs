@@ -16,6 +16,7 @@ public static class ObjectCloner
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         if (template.IsDestroyed) throw new ArgumentException("Cannot clone a destroyed object.", nameof(template));
+        if (parent is not null) Transform.CheckDepth(parent.Depth + template.Transform.Height(), parent);
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pending = new List<(SceneObject Obj, SceneComponent Clone)>();
         var root = CloneTree(template, map, pending);

@@ -149,6 +149,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates a new child object under this one.</summary>
     public SceneObject CreateChild(string name)
     {
+        Transform.CheckDepth(Transform.Depth + 1, Transform);
         var child = new SceneObject(name, Engine);
         child.Transform.SetParent(Transform, false);
         return child;

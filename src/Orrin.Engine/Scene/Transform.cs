@@ -11,7 +11,22 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>Deepest a hierarchy may be (a root alone is one level). Scene code walks hierarchies
+    /// recursively, so a deeper one, which scripts could build, would overflow the stack.</summary>
+    public const int MaxDepth = 1000;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Levels from the root down to this transform (a root is 1).</summary>
+    public int Depth
+    {
+        get
+        {
+            int depth = 1;
+            for (var p = _parent; p is not null; p = p._parent) depth++;
+            return depth;
+        }
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
@@ -67,8 +82,13 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
+        int parentDepth = 0;
         for (var p = parent; p is not null; p = p._parent)
+        {
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
+            parentDepth++;
+        }
+        if (parent is not null) CheckDepth(parentDepth + Height(), parent);
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         _parent?._children.Remove(this);
@@ -121,6 +141,28 @@ public sealed class Transform
     }
 
     public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
+
+    internal static void CheckDepth(int depth, Transform parent)
+    {
+        if (depth > MaxDepth)
+            throw new InvalidOperationException($"The hierarchy under \"{parent.SceneObject.Name}\" would be {depth} levels deep; at most {MaxDepth} are allowed.");
+    }
+
+    /// <summary>Levels of this transform's own subtree (1 without children), walked without recursion.</summary>
+    internal int Height()
+    {
+        if (_children.Count == 0) return 1;
+        int height = 0;
+        var stack = new Stack<(Transform Node, int Level)>();
+        stack.Push((this, 1));
+        while (stack.Count > 0)
+        {
+            var (node, level) = stack.Pop();
+            if (level > height) height = level;
+            foreach (var child in node._children) stack.Push((child, level + 1));
+        }
+        return height;
+    }
 
     internal void DetachFromParent()
     {

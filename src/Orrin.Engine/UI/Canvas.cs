@@ -14,6 +14,7 @@ public enum CanvasScaleMode
 /// Root of a screen-space UI tree. It covers the whole screen; its descendants with <see cref="UIRect"/>s
 /// are placed inside it. A canvas below another canvas is laid out as part of the outer one.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class Canvas : SceneComponent
 {
     /// <summary>Higher orders draw on top and take the pointer first; equal orders keep creation order.</summary>

@@ -1,6 +1,7 @@
 namespace Orrin.Engine.UI;
 
 /// <summary>Raises <see cref="Clicked"/> when pressed and released over it while interactable.</summary>
+[Content.TemplateComponent]
 public sealed class UIButton : UISelectable
 {
     public event Action? Clicked;

@@ -9,6 +9,7 @@ public enum FillMethod
 }
 
 /// <summary>A colour or sprite; with a fill amount below 1 only that fraction is drawn.</summary>
+[Content.TemplateComponent]
 public sealed class UIImage : UIGraphic
 {
     public Sprite? Sprite;
@@ -39,6 +40,7 @@ public sealed class UIImage : UIGraphic
 }
 
 /// <summary>Shows a texture stretched over its rectangle; without a texture it is a plain colour.</summary>
+[Content.TemplateComponent]
 public sealed class UIRawImage : UIGraphic
 {
     public Texture2D? Texture;

@@ -9,6 +9,7 @@ namespace Orrin.Engine.UI;
 /// Delete remove one character, arrows/Home/End move the caret, Enter submits and Escape leaves the
 /// field. The text is drawn over the object's own graphic, clipped to the rectangle.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class UIInputField : UISelectable, IUiPaintable
 {
     private const double RepeatDelay = 0.5, RepeatInterval = 0.05, BlinkPeriod = 1.0;

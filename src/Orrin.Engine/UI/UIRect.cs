@@ -14,6 +14,7 @@ namespace Orrin.Engine.UI;
 /// </list>
 /// Sizes and offsets are canvas units; the canvas scale turns them into pixels.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class UIRect : SceneComponent
 {
     public Vector2 AnchorMin = new(0.5f, 0.5f);

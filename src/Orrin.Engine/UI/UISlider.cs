@@ -8,6 +8,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging
 /// over the slider's rectangle. The fill rectangle spans from the start to the value, the handle sits at the value.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class UISlider : UISelectable
 {
     private float _min, _max = 1f, _value;

@@ -1,6 +1,7 @@
 namespace Orrin.Engine.UI;
 
 /// <summary>An on/off switch; a click flips it. The checkmark graphic shows while it is on.</summary>
+[Content.TemplateComponent]
 public sealed class UIToggle : UISelectable
 {
     private bool _isOn;

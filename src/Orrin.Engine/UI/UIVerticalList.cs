@@ -7,6 +7,7 @@ public enum HorizontalAlignment { Left, Center, Right }
 /// <see cref="ExpandWidth"/> it spans the inner width, otherwise it keeps its width and is aligned
 /// by <see cref="ChildAlignment"/>. A child's own anchors and position are ignored while it is in the list.
 /// </summary>
+[Content.TemplateComponent]
 public sealed class UIVerticalList : SceneComponent
 {
     public float Spacing = 8f;

@@ -35,6 +35,20 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     }
 
     public static WebRequest Get(string url) => new("GET", url);
+
+    /// <summary>A GET that only ever speaks HTTP: anything but an absolute http or https URI is
+    /// refused, and the request never reads a local file, whatever the text looked like.</summary>
+    public static WebRequest GetHttp(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        if (!IsHttp(uri)) throw new ArgumentException("Only absolute http and https URLs are fetched: " + uri, nameof(uri));
+        return new WebRequest("GET", uri.AbsoluteUri) { _httpOnly = true };
+    }
+
+    /// <summary>Whether <paramref name="uri"/> is an absolute http or https URI.</summary>
+    public static bool IsHttp(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private bool _httpOnly;
     public static WebRequest Head(string url) => new("HEAD", url);
 
     /// <summary>Uploads a string; <see cref="Completed"/> tells when the server has answered.</summary>
@@ -169,7 +183,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         try
         {
             progress.Start();
-            if (LocalTarget.TryGetPath(Url, out var localPath)) await ReadLocalAsync(localPath, progress, linked.Token);
+            if (!_httpOnly && LocalTarget.TryGetPath(Url, out var localPath)) await ReadLocalAsync(localPath, progress, linked.Token);
             else await ReadHttpAsync(progress, linked.Token);
         }
         catch (OperationCanceledException) when (progress.Fired && !_abort.IsCancellationRequested)

@@ -33,11 +33,11 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
                 EngineLog.Log(abName + " 无法解密读取");
                 return;
             }
-            archive = ContentArchive.LoadFromMemory(plain, abName);
+            archive = ContentArchive.LoadFromMemory(plain, abName, Settings.Current.ArchiveLimits);
         }
         else
         {
-            archive = ContentArchive.LoadFromFile(path);
+            archive = ContentArchive.LoadFromFile(path, Settings.Current.ArchiveLimits);
         }
         if (archive != null) Register(abName, archive!);
     }
@@ -55,6 +55,12 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         }
         string path = PathTool.Combine(url, abName);
         EngineLog.Log("AssetBundle LoadABUrlAsync: " + path);
+        if (!IsInsideContent(path))
+        {
+            Logger.LogError("Archive path refused, it is outside the content folders: " + path);
+            callback?.Invoke(false, abName);
+            yield break;
+        }
         ArchiveLoadRequest request;
         if (IsEncryptionAB(abName))
         {
@@ -65,11 +71,11 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
                 callback?.Invoke(false, abName);
                 yield break;
             }
-            request = ContentArchive.LoadFromMemoryAsync(plain, abName);
+            request = ContentArchive.LoadFromMemoryAsync(plain, abName, Settings.Current.ArchiveLimits);
         }
         else
         {
-            request = ContentArchive.LoadFromFileAsync(path);
+            request = ContentArchive.LoadFromFileAsync(path, Settings.Current.ArchiveLimits);
         }
         yield return request;
 
@@ -93,6 +99,21 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         if (ContentNames.IsPlainRelative(abName)) return true;
         Logger.LogError("Archive name refused, it leaves the content folder: " + abName);
         return false;
+    }
+
+    /// <summary>Scripts choose the folder too: the joined path must lie inside one of the content folders.</summary>
+    private static bool IsInsideContent(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        return IsUnder(full, ContentFolders.Persistent) || IsUnder(full, ContentFolders.Packaged);
+    }
+
+    private static bool IsUnder(string full, string folder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     /// <summary>A second archive under a name already taken is closed again; the first stays.</summary>

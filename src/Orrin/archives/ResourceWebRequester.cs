@@ -34,17 +34,18 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         isOver = false;
     }
 
-    /// <summary>Sends the GET. Only http and https URLs make a request (the engine's request would
-    /// also read local files); anything else is logged as "New www failed!!!" and ends the operation.</summary>
+    /// <summary>Sends the GET. The URL is parsed once and the parsed URI is what is fetched, so a
+    /// text that only looks like http (leading blanks) cannot reach a local file; anything but an
+    /// absolute http or https URL is logged as "New www failed!!!" and ends the operation.</summary>
     public void Start()
     {
-        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || !WebRequest.IsHttp(uri))
         {
             Logger.LogError("New www failed!!!");
             isOver = true;
             return;
         }
-        uwr = WebRequest.Get(url);
+        uwr = WebRequest.GetHttp(uri);
         uwr.StallTimeout = TimeSpan.FromSeconds(Settings.Current.RequestStallSeconds);
         uwr.Send();
     }
@@ -71,7 +72,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         get
         {
             if (_archive is null && uwr is { IsDone: true, Bytes.Length: > 0 })
-                _archive = ContentArchive.LoadFromMemory(uwr.Bytes, assetbundleName ?? "");
+                _archive = ContentArchive.LoadFromMemory(uwr.Bytes, assetbundleName ?? "", Settings.Current.ArchiveLimits);
             return _archive;
         }
     }

@@ -13,30 +13,70 @@ public static partial class Logger
     /// <summary>A report is not in flight.</summary>
     internal static bool CanTakeError => State.canTakeError;
 
-    /// <summary>Records waiting for the next report (a copy).</summary>
+    /// <summary>Records waiting for the next report (a copy), a repeated one as often as it was made.</summary>
     internal static List<string> PendingErrors()
     {
         var state = State;
-        lock (state.errorLock) return new List<string>(state.errorList);
+        lock (state.errorLock)
+        {
+            var all = new List<string>(state.errorList.Count);
+            for (int i = 0; i < state.errorList.Count; i++)
+                for (int n = 0; n < state.errorRepeats[i]; n++) all.Add(state.errorList[i]);
+            return all;
+        }
     }
 
-    /// <summary>Appends a record; when the bound is reached the oldest record makes room.</summary>
+    /// <summary>Appends a record. One made again while the first waits only counts the repeat; one
+    /// past the size limit is cut in the middle (its head and its stack stay); when the bounds on
+    /// records or on their total size are reached the oldest records make room.</summary>
     internal static void AddError(string? errorStr) => AddError(State, errorStr);
 
     private static void AddError(LoggerState state, string? errorStr)
     {
         if (string.IsNullOrEmpty(errorStr)) return;
-        int max = MaxWaitingRecords();
+        var (maxRecords, maxRecordChars, maxTotalChars) = RecordLimits();
+        errorStr = CutToSize(errorStr, maxRecordChars);
         lock (state.errorLock)
         {
-            if (state.errorList.Count >= max)
+            if (state.errorIndex.TryGetValue(errorStr, out int known))
             {
-                int excess = state.errorList.Count - max + 1;
-                state.errorList.RemoveRange(0, excess);
-                state.droppedCount += excess;
+                state.errorRepeats[known]++;
+                return;
             }
+            int drop = 0;
+            long chars = state.errorChars;
+            while (drop < state.errorList.Count && (state.errorList.Count - drop >= maxRecords || chars + errorStr.Length > maxTotalChars))
+            {
+                chars -= state.errorList[drop].Length;
+                state.droppedCount += state.errorRepeats[drop];
+                drop++;
+            }
+            if (drop > 0) DropOldest(state, drop);
+            state.errorIndex[errorStr] = state.errorList.Count;
             state.errorList.Add(errorStr);
+            state.errorRepeats.Add(1);
+            state.errorChars += errorStr.Length;
         }
+    }
+
+    private static void DropOldest(LoggerState state, int count)
+    {
+        for (int i = 0; i < count; i++) state.errorChars -= state.errorList[i].Length;
+        state.errorList.RemoveRange(0, count);
+        state.errorRepeats.RemoveRange(0, count);
+        state.errorIndex.Clear();
+        for (int i = 0; i < state.errorList.Count; i++) state.errorIndex[state.errorList[i]] = i;
+    }
+
+    /// <summary>A record longer than <paramref name="max"/> keeps its start and its end (where the stack is).</summary>
+    internal static string CutToSize(string record, int max)
+    {
+        if (record.Length <= max) return record;
+        int cut = record.Length - max;
+        string marker = $"\n… ({cut} characters cut) …\n";
+        int keep = Math.Max(0, max - marker.Length);
+        int head = keep / 2;
+        return string.Concat(record.AsSpan(0, head), marker, record.AsSpan(record.Length - (keep - head)));
     }
 
     /// <summary>One report-timer tick.</summary>
@@ -69,10 +109,21 @@ public static partial class Logger
             var sb = state.sb;
             sb.Clear();
             if (state.droppedCount > 0) sb.Append('(').Append(state.droppedCount).Append(" older records dropped)").Append(RecordSeparator);
-            foreach (var record in state.errorList) sb.Append(record).Append(RecordSeparator);
+            for (int i = 0; i < state.errorList.Count; i++)
+            {
+                sb.Append(state.errorList[i]);
+                int repeats = state.errorRepeats[i];
+                if (repeats > 1) sb.Append("\n(made ").Append(repeats).Append(" times; the identical repeats are folded into this record)");
+                sb.Append(RecordSeparator);
+            }
             state.errorList.Clear();
+            state.errorRepeats.Clear();
+            state.errorIndex.Clear();
+            state.errorChars = 0;
             state.droppedCount = 0;
-            return sb.ToString();
+            string report = sb.ToString();
+            sb.Clear();
+            return report;
         }
     }
 
@@ -104,9 +155,11 @@ public static partial class Logger
         state.webClient.UploadStringAsync(settings.ErrorReportUrl, postData, settings.DataDir, StallSeconds(settings));
     }
 
+    /// <summary>A delivery that keeps failing (a read-only or full data folder) is said once, until one succeeds.</summary>
     private static void OnUploadStringCompleted(LoggerState state, ReportUploader.Outcome outcome)
     {
-        if (!outcome.Succeeded) EngineLog.Warning("Error report not delivered: " + outcome.Detail);
+        if (!outcome.Succeeded && !state.reportWriteFailing) EngineLog.Warning("Error report not delivered: " + outcome.Detail);
+        state.reportWriteFailing = !outcome.Succeeded;
         state.canTakeError = true;
     }
 
@@ -115,10 +168,15 @@ public static partial class Logger
     /// <summary>Main thread, every frame: raises the completions of finished uploads.</summary>
     internal static void DeliverUploadCompletions() => State.webClient.DeliverCompletions();
 
-    private static int MaxWaitingRecords()
+    private static (int Records, int RecordChars, long TotalChars) RecordLimits()
     {
-        try { return Settings.Current.ErrorReportMaxRecords; }
-        catch (FormatException) { return int.Parse(Settings.ErrorReportMaxRecordsDef.Default); }
+        var settings = Settings.Current;
+        try { return (settings.ErrorReportMaxRecords, settings.ErrorRecordMaxChars, settings.ErrorReportMaxChars); }
+        catch (FormatException)
+        {
+            var defaults = new Settings();
+            return (defaults.ErrorReportMaxRecords, defaults.ErrorRecordMaxChars, defaults.ErrorReportMaxChars);
+        }
     }
 
     private static double StallSeconds(Settings settings)

@@ -20,9 +20,14 @@ internal sealed class LoggerState
 
     public long logCount = 1;
 
+    // Waiting records, oldest first, each kept once with the number of times it was made.
     public readonly List<string> errorList = new();
+    public readonly List<int> errorRepeats = new();
+    public readonly Dictionary<string, int> errorIndex = new(StringComparer.Ordinal);
+    public long errorChars;
     public readonly object errorLock = new();
     public int droppedCount;                 // guarded by errorLock
+    public bool reportWriteFailing;          // main thread
     public volatile bool canTakeError = true;
     public bool uploaderSubscribed;
     public int counter;

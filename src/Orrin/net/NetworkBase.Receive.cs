@@ -62,6 +62,14 @@ public abstract partial class NetworkBase
         }
     }
 
+    /// <summary>Queues a received packet for the main thread, waiting while the queue is full
+    /// (the socket is not read meanwhile, so the server's sending is slowed by TCP).</summary>
+    protected void EnqueueReceived(byte[] packet)
+    {
+        if (mReceiveMsgQueue is MessageQueue bounded) bounded.AddWhenRoom(packet, () => ReceiveWork);
+        else mReceiveMsgQueue.Add(packet);
+    }
+
     /// <summary>Cuts every complete packet out of the buffer into the receive queue and keeps the remainder at its start.</summary>
     protected abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
 

@@ -42,7 +42,9 @@ public abstract partial class NetworkBase : IDisposable
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
         mPool = pool ?? throw new ArgumentNullException(nameof(pool));
-        mReceiveMsgQueue = new MessageQueue(10, pool);
+        // Bounded, so a server flooding frames is held back by TCP itself: a full queue stops the
+        // receive thread reading until the main thread has taken the packets.
+        mReceiveMsgQueue = new MessageQueue(10, pool, Settings.Current.NetReceiveMaxPackets, Settings.Current.NetReceiveMaxBytes);
     }
 
     public SOCKSTAT Status

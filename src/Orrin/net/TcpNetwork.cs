@@ -292,7 +292,7 @@ public class TcpNetwork : NetworkBase
                     break;
                 }
                 if (bufferCurLen - pos < length + 4) break;
-                mReceiveMsgQueue.Add(mPool.RentCopy(streamBuffer.AsSpan(pos + 4, length)));
+                EnqueueReceived(mPool.RentCopy(streamBuffer.AsSpan(pos + 4, length)));
                 pos += 4 + length;
                 if (bufferCurLen - pos < 4) break;
             }

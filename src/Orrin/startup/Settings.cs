@@ -24,12 +24,20 @@ public sealed class Settings
     public static readonly Definition ArchivePasswordDef = new("archive-password", "Tamrix@@302", true, "password of the enciphered archives");
     public static readonly Definition ErrorReportUrlDef = new("error-report-url", "", false, "HTTP endpoint error reports are posted to; empty writes them to the data folder");
     public static readonly Definition ErrorReportMaxRecordsDef = new("error-report-max-records", "500", false, "error records kept while a report is in flight; the oldest are dropped");
+    public static readonly Definition ErrorReportMaxKbDef = new("error-report-max-kb", "2048", false, "KiB of memory the error records waiting for a report may take; the oldest are dropped");
+    public static readonly Definition ErrorRecordMaxKbDef = new("error-record-max-kb", "64", false, "KiB of memory one error record may take; a longer one keeps its start and its end");
     public static readonly Definition DataDirDef = new("data-dir", "", false, "per-user persistent data folder");
     public static readonly Definition PackagedDirDef = new("packaged-dir", "", false, "packaged read-only content folder");
     public static readonly Definition GameServerHostDef = new("game-server-host", "127.0.0.1", false, "game server host");
     public static readonly Definition GameServerPortDef = new("game-server-port", "10200", false, "game server port");
     public static readonly Definition HotfixUrlDef = new("hotfix-url", "http://127.0.0.1:10191/hotfix/hotfix", false, "URL of the hot-fix script archive (development screen)");
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
+    public static readonly Definition ArchiveEntryMaxMbDef = new("archive-entry-max-mb", "256", false, "largest size, in MiB, one archive entry may declare; larger entries are refused unread");
+    public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
+    public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
+    public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
+    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
+    public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
     public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over two stall periods fails (0: no floor)");
     public static readonly Definition ManifestMaxBytesDef = new("manifest-max-bytes", "16777216", false, "a remote manifest larger than this is refused");
@@ -45,9 +53,10 @@ public sealed class Settings
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
-        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, DataDirDef, PackagedDirDef,
+        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
         RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef, ContentPublicKeysDef,
+        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -116,10 +125,18 @@ public sealed class Settings
     public string ArchivePassword => Get(ArchivePasswordDef);
     public string ErrorReportUrl => Get(ErrorReportUrlDef);
     public int ErrorReportMaxRecords => GetInt(ErrorReportMaxRecordsDef, 1);
+    // Records are held as .NET strings: two bytes a character.
+    public long ErrorReportMaxChars => (long)GetInt(ErrorReportMaxKbDef, 1) << 9;
+    public int ErrorRecordMaxChars => GetInt(ErrorRecordMaxKbDef, 1) << 9;
     public string GameServerHost => Get(GameServerHostDef);
     public int GameServerPort => GetInt(GameServerPortDef, 1);
     public string HotfixUrl => Get(HotfixUrlDef);
     public double RequestStallSeconds => GetInt(RequestStallSecondsDef, 1);
+    public TimeSpan ScriptBudget => TimeSpan.FromSeconds(GetInt(ScriptBudgetSecondsDef, 0));
+    public int NetReceiveMaxPackets => GetInt(NetReceiveMaxPacketsDef, 1);
+    public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
+    public long LuaHeapMaxBytes => (long)GetInt(LuaHeapMaxMbDef, 1) << 20;
+    public Orrin.Engine.Content.ArchiveLimits ArchiveLimits => new((long)GetInt(ArchiveEntryMaxMbDef, 1) << 20, (long)GetInt(ArchiveMaxMbDef, 1) << 20);
     public double RequestDeadlineSeconds => GetInt(RequestDeadlineSecondsDef, 1);
     public int RequestRateFloor => GetInt(RequestRateFloorDef, 0);
     public int ManifestMaxBytes => GetInt(ManifestMaxBytesDef, 1);
@@ -179,6 +196,7 @@ public sealed class Settings
         {
             _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
             _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
+            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ContentSignature.CheckKeyList(Get(ContentPublicKeysDef)) is { } keyProblem) return keyProblem;

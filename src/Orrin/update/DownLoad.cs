@@ -44,7 +44,13 @@ public sealed class DownLoad : SceneComponent
 
     public IEnumerator GetAssetBundle(Action callBack)
     {
-        var request = WebRequest.Get(path);
+        // The screen fetches over http(s) only: a "file:" URL or a path would run a local archive's script.
+        if (!Uri.TryCreate(path, UriKind.Absolute, out var uri) || !WebRequest.IsHttp(uri))
+        {
+            EngineLog.Log("DownLoad Err: only http and https URLs are fetched, not " + path);
+            yield break;
+        }
+        var request = WebRequest.GetHttp(uri);
         request.StallTimeout = TimeSpan.FromSeconds(Settings.Current.RequestStallSeconds);
         SetSlider(50);
         request.Send();
@@ -67,7 +73,7 @@ public sealed class DownLoad : SceneComponent
             EngineLog.Log("DownLoad Err: " + request.Error);
             yield break;
         }
-        assetBundle = ContentArchive.LoadFromMemory(request.Bytes, "hotfix");
+        assetBundle = ContentArchive.LoadFromMemory(request.Bytes, "hotfix", Settings.Current.ArchiveLimits);
         var script = assetBundle?.LoadAsset<TextAsset>(ScriptAsset);
         if (script is null)
         {

@@ -57,6 +57,21 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
+    public void An_archive_with_a_lying_directory_is_a_recorded_failure_and_start_up_goes_on()
+    {
+        StoreText("a", "a.txt", "a");
+        Store("b", WithEntryCount(Zip(Text("b.txt", "b"), Text("b2.txt", "b")), 7));
+        StoreText("c", "c.txt", "c");
+        WriteLocalManifest(("a", ""), ("b", ""), ("c", ""));
+
+        var (n, count) = LoadAllArchives();
+
+        Assert.Equal((2, 3), (n, count));
+        Assert.Equal("加载资源66%\n加载失败文件:b", LoadingTexts.LastText);
+        Assert.NotNull(PackageMgr.GetInstance().GetAssetBundle("c"));
+    }
+
+    [Fact]
     public void Two_failures_are_joined_and_a_hashed_lua_is_opened_as_a_plain_file()
     {
         StoreEnciphered("lua_1a2b", "Main.lua.txt", "main");
@@ -139,6 +154,27 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.Null(PackageMgr.GetInstance().GetAssetBundle(name));
         Assert.Null(PackageMgr.GetInstance().GetAssetBundle("outside"));
         Assert.Equal(2, NewErrors.Count(e => e.Contains("Archive name refused")));
+    }
+
+    [Fact]
+    public void A_script_cannot_open_an_archive_outside_the_content_folders_by_its_folder()
+    {
+        string outsideDir = Path.Combine(Root, "elsewhere");
+        Directory.CreateDirectory(outsideDir);
+        File.WriteAllBytes(Path.Combine(outsideDir, "x"), Zip(Text("x.txt", "x")));
+        StoreText("inside", "i.txt", "i");
+        using var env = new LuaEnv();
+        env.Global.Set("host", new SceneObject("host").AddComponent<TaskHost>());
+        env.DoString($$"""
+            local mgr = CS.Orrin.ABMgr.GetInstance()
+            host:StartTask(mgr:LoadABAsync('{{outsideDir}}', 'x', function(ok) outside = ok end))
+            host:StartTask(mgr:LoadABAsync('{{Persistent}}', 'inside', function(ok) inside = ok end))
+            """);
+        RunUntil(() => env.Global.Get<object>("outside") is not null && env.Global.Get<object>("inside") is not null, "both loads");
+        Assert.Equal(false, env.Global.Get<object>("outside"));
+        Assert.Equal(true, env.Global.Get<object>("inside"));
+        Assert.Null(PackageMgr.GetInstance().GetAssetBundle("x"));
+        Assert.True(ErrorRecorded("Archive path refused, it is outside the content folders: "));
     }
 
     private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";

@@ -45,6 +45,54 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
+    public void An_archive_whose_directory_lies_about_its_entry_count_fails_to_open_and_nothing_throws()
+    {
+        var lying = WithEntryCount(Zip(Text("a.txt", "a"), Text("b.txt", "b")), 5);
+        Assert.Null(ContentArchive.LoadFromMemory(lying, "lying"));
+        var request = ContentArchive.LoadFromMemoryAsync(WithEntryCount(lying, 1), "lying");
+        while (!request.IsDone) Engine.RunFrame();
+        Assert.Null(request.Archive);
+        Assert.Empty(ContentArchive.AllLoaded);
+    }
+
+    [Fact]
+    public void Entries_are_read_within_their_declared_size_and_the_limits()
+    {
+        var limits = new ArchiveLimits(MaxEntryBytes: 1 << 20, MaxArchiveBytes: 4 << 20);
+        var honest = Zip(("small.txt", new byte[200]));
+        // A 200-byte entry that claims 2 GB is refused before anything is allocated for it.
+        var claimsHuge = ContentArchive.LoadFromMemory(WithDeclaredSize(honest, 2_000_000_000), "claims", new ArchiveLimits(4L << 30, 8L << 30))!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(claimsHuge.LoadAsset("small.txt"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the declared size was allocated");
+        // A bomb: 2 MiB of zeros behind a small compressed entry, past the entry limit.
+        var bomb = ContentArchive.LoadFromMemory(Zip(("bomb.txt", new byte[2 << 20])), "bomb", limits)!;
+        Assert.Null(bomb.LoadAsset("bomb.txt"));
+        // An entry that inflates past what it declares is never read past its declared size.
+        var inflates = ContentArchive.LoadFromMemory(WithDeclaredSize(Zip(("grows.txt", new byte[100_000])), 10), "grows", limits)!;
+        Assert.True(inflates.LoadAsset<TextAsset>("grows.txt") is not { Bytes.Length: > 10 });
+        // Entries that together declare more than the archive may hold refuse the archive.
+        Assert.Null(ContentArchive.LoadFromMemory(Zip(("a", new byte[3 << 20]), ("b", new byte[3 << 20])), "many", new ArchiveLimits(4 << 20, 4 << 20)));
+        Assert.Equal(200, ContentArchive.LoadFromMemory(honest, "honest", limits)!.LoadAsset<TextAsset>("small.txt")!.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_failed_entry_is_not_read_again()
+    {
+        var warnings = new List<string>();
+        LogMessageHandler collect = (m, _, k) => { if (k == LogKind.Warning) lock (warnings) warnings.Add(m); };
+        EngineLog.MessageReceived += collect;
+        try
+        {
+            var bomb = ContentArchive.LoadFromMemory(Zip(("bomb.txt", new byte[2 << 20])), "bomb", new ArchiveLimits(1 << 20, 1 << 30))!;
+            Assert.Null(bomb.LoadAsset("bomb.txt"));
+            Assert.Null(bomb.LoadAsset("bomb"));
+        }
+        finally { EngineLog.MessageReceived -= collect; }
+        Assert.Single(warnings, w => w.Contains("bomb.txt"));
+    }
+
+    [Fact]
     public void A_png_loads_as_a_texture_or_as_a_sprite_over_it()
     {
         var a = ContentArchive.LoadFromMemory(Sample())!;
@@ -115,6 +163,7 @@ public sealed class ContentArchiveTests : EngineTest
         Assert.Null(missing.Archive);
     }
 
+    [TemplateComponent]
     private sealed class Probe : SceneComponent
     {
         public string Label = "";
@@ -161,6 +210,20 @@ public sealed class ContentArchiveTests : EngineTest
         Assert.NotNull(obj.Find("Hidden")!.GetComponent<UIRect>());
         Assert.True(obj.Find("Shown")!.ActiveInHierarchy);
         Assert.NotSame(obj, template.Instantiate());
+    }
+
+    [Theory]
+    [InlineData("Orrin.Main")]
+    [InlineData("ResourcesUpdator")]
+    public void A_template_naming_a_component_not_meant_for_templates_is_refused_with_template_and_type(string type)
+    {
+        var template = SceneTemplate.Parse($$"""{ "name": "X", "components": [ { "type": "UIText" }, { "type": "{{type}}" } ] }""", "ui/Evil");
+        int before = Engine.Objects.Count(o => !o.IsDestroyed);
+        var ex = Assert.Throws<InvalidDataException>(() => template.Instantiate());
+        Assert.Contains("\"ui/Evil\"", ex.Message);
+        Assert.Contains(type, ex.Message);
+        Assert.Equal(before, Engine.Objects.Count(o => !o.IsDestroyed));
+        Assert.DoesNotContain(Engine.Objects, o => !o.IsDestroyed && o.GetComponent<Main>() is not null);
     }
 
     [Theory]

@@ -173,6 +173,67 @@ public class ErrorReportTests : HeadlessEngineTest
     }
 
     [Fact]
+    public void IdenticalRecordsGoOutOnceWithTheirCountAndTheFirstWhole()
+    {
+        using var endpoint = new ReportEndpoint();
+        UseEndpoint(endpoint.Url);
+        LoggerHelper.GetInstance();
+        Logger.LogError("first");
+        for (int i = 0; i < 111; i++) Logger.LogError("update failed\nstack traceback:\n\tMain:3: in function 'MainUpdate'");
+        Logger.LogError("last");
+        Logger.LogError("update failed\nstack traceback:\n\tMain:4: in function 'MainUpdate'"); // another stack: its own record
+
+        RunToGameTime(5.0);
+        var records = endpoint.Next().Body.Split(" | \n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, records.Length);
+        Assert.EndsWith("\n first ", records[0]);
+        Assert.EndsWith("\n update failed\nstack traceback:\n\tMain:3: in function 'MainUpdate' \n(made 111 times; the identical repeats are folded into this record)", records[1]);
+        Assert.EndsWith("\n last ", records[2]);
+        Assert.DoesNotContain("made", records[3]);
+    }
+
+    [Fact]
+    public void HugeRecordsAreCutAndTheWaitingRecordsAreBoundedBySize()
+    {
+        using var endpoint = new ReportEndpoint();
+        Settings.Current = new Settings().With(Settings.ErrorReportUrlDef, endpoint.Url)
+            .With(Settings.ErrorRecordMaxKbDef, "8").With(Settings.ErrorReportMaxKbDef, "64");
+        LoggerHelper.GetInstance();
+        string huge = "HEAD " + new string('x', 2 << 20);
+        for (int i = 0; i < 50; i++) Logger.LogError(huge + i + "\nstack traceback:\n\tMain:3: in main chunk");
+
+        var pending = Logger.PendingErrors();
+        Assert.All(pending, r => Assert.InRange(r.Length, 1, 4096));
+        Assert.InRange(pending.Sum(r => (long)r.Length), 1, 32 * 1024);
+        Assert.All(pending, r => Assert.Contains("HEAD ", r));
+        Assert.All(pending, r => Assert.EndsWith("stack traceback:\n\tMain:3: in main chunk ", r));
+        Assert.Contains("characters cut", pending[0]);
+
+        RunToGameTime(5.0);
+        var body = endpoint.Next().Body;
+        Assert.StartsWith($"({50 - pending.Count} older records dropped) | \n", body);
+        Assert.Contains("x49\nstack traceback:", body);
+    }
+
+    [Fact]
+    public void AReportFolderThatKeepsFailingIsSaidOnce()
+    {
+        string blocker = Path.Combine(TempRoot, "blocker");
+        Directory.CreateDirectory(TempRoot);
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        Settings.Current = new Settings().With(Settings.DataDirDef, blocker);
+        LoggerHelper.GetInstance();
+        for (int report = 1; report <= 3; report++)
+        {
+            Logger.LogError("nowhere to go " + report);
+            RunToGameTime(5.0 * report + 0.5);
+        }
+        Assert.Empty(Logger.PendingErrors());
+        Assert.Single(LogLines(LogKind.Warning), l => l.StartsWith("Error report not delivered"));
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+    }
+
+    [Fact]
     public void EngineErrorsAndExceptionsBecomeRecordsButWarningsDoNot()
     {
         LoggerHelper.GetInstance();

@@ -174,4 +174,23 @@ public sealed class AsyncLoaderTests : HeadlessTest
         Assert.Empty(request.bytes);
         Assert.Contains(NewErrorRecords(), e => e.Contains("New www failed!!!"));
     }
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("\t")]
+    [InlineData("\n")]
+    public void Web_requester_fetches_the_parsed_url_so_a_leading_blank_never_reads_a_local_file(string blank)
+    {
+        string secret = Path.Combine(_dataDir, "secret.txt");
+        File.WriteAllText(secret, "local secret");
+        using var server = new TestHttpServer();
+        // As a path, the text climbs from the working folder to the root and down to the file.
+        string url = blank + server.BaseUrl + string.Concat(Enumerable.Repeat("/..", 40)) + secret;
+        var request = ResourceWebRequester.Get();
+        request.Init("x", url);
+        request.Start();
+        RunUntil(() => { request.Update(); return request.IsDone(); });
+        Assert.DoesNotContain("local secret", request.text);
+        Assert.NotNull(request.error); // the server knows no such path
+    }
 }

@@ -124,4 +124,34 @@ public sealed class DownLoadTests : HeadlessTest
         Assert.NotNull(bytes);
         Assert.Equal(expected, name);
     }
+
+    [Fact]
+    public void A_file_url_is_not_fetched_so_no_local_archive_runs()
+    {
+        File.WriteAllBytes(_dataDir + "/local.zip", Zip(("luaScript.lua.txt", "ranLocal = true")));
+        var download = Screen("file://" + _dataDir + "/local.zip");
+        download.m_Button!.Click();
+        RunUntil(() => Lines(LogKind.Log).Any(l => l.StartsWith("DownLoad Err: ", StringComparison.Ordinal)));
+        Assert.Null(download.HotfixEnv);
+        Assert.False(File.Exists(_dataDir + "/luaScript.lua.txt"));
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void Scripts_and_templates_reach_DownLoad_only_with_the_development_setting(string development, bool reachable)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development);
+        using var env = new LuaEnv();
+        Assert.Equal(reachable, (bool)env.DoString("return (pcall(function() return CS.Orrin.DownLoad end))")[0]!);
+        var template = Orrin.Engine.Content.SceneTemplate.Parse("""{ "name": "X", "components": [ { "type": "Orrin.DownLoad" } ] }""", "hotfix.template");
+        if (reachable)
+        {
+            Assert.NotNull(template.Instantiate().GetComponent<DownLoad>());
+            return;
+        }
+        var ex = Assert.Throws<InvalidDataException>(() => template.Instantiate());
+        Assert.Contains("\"hotfix.template\"", ex.Message);
+        Assert.Contains("Orrin.DownLoad", ex.Message);
+    }
 }

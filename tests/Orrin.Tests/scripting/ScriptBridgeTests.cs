@@ -227,4 +227,31 @@ public sealed class ScriptBridgeTests : ScriptTest
         Env.Global.Set("again", Engine.Objects[^1]);
         Assert.Equal("t100", Eval("return again.Name"));
     }
+
+    [Fact]
+    public void A_handle_resurrected_by_a_finaliser_reads_as_destroyed_not_as_the_object_that_took_its_place()
+    {
+        var r = Env.DoString("""
+            keep = {}
+            for i = 1, 100 do
+              local go = CS.Orrin.Engine.SceneObject('old' .. i)
+              setmetatable({}, { __gc = function() keep[#keep + 1] = go end })
+            end
+            collectgarbage() collectgarbage()
+            fresh = {}
+            for i = 1, 100 do fresh[i] = CS.Orrin.Engine.SceneObject('new' .. i) end
+            local wrong, destroyed = 0, 0
+            for _, h in ipairs(keep) do
+              local ok, name = pcall(function() return h.Name end)
+              if ok then wrong = wrong + 1 end
+              if CS.Orrin.SceneObjectExtention.IsNull(h) and tostring(h) == 'null' then destroyed = destroyed + 1 end
+            end
+            local _, err = pcall(function() return keep[1].Name end)
+            return #keep, wrong, destroyed, err
+            """);
+        Assert.Equal(100L, r[0]);
+        Assert.Equal(0L, r[1]);
+        Assert.Equal(100L, r[2]);
+        Assert.Contains("a destroyed object", (string)r[3]!);
+    }
 }

@@ -47,6 +47,10 @@ public static class ExampleGenConfig
         typeof(ResourceAsyncOperation), typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(ResourceWebRequester),
     };
 
+    /// <summary>Listed types scripts and templates reach only while the development setting is on:
+    /// the hot-fix screen fetches and runs code.</summary>
+    public static readonly IReadOnlySet<Type> DevelopmentOnly = new HashSet<Type> { typeof(DownLoad) };
+
     /// <summary>
     /// Own types of other subsystems, by name: each joins the list as soon as its code is in the
     /// assembly (<see cref="ScriptApi.UnresolvedOwnTypes"/> names the ones still missing).

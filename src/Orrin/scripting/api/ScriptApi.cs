@@ -20,8 +20,11 @@ public static class ScriptApi
         List<string> Unresolved,
         List<(string Type, string Member, string[]? Parameters)> Excluded);
 
+    private static readonly Lazy<Dictionary<string, Type>> s_withoutDevelopment = new(() =>
+        s_surface.Value.TypesByName.Where(kv => !ExampleGenConfig.DevelopmentOnly.Contains(kv.Value)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal));
+
     /// <summary>Every script-visible type, by its script name ("Orrin.Engine.SceneObject").</summary>
-    public static IReadOnlyDictionary<string, Type> Types => s_surface.Value.TypesByName;
+    public static IReadOnlyDictionary<string, Type> Types => Settings.Current.Development ? s_surface.Value.TypesByName : s_withoutDevelopment.Value;
 
     /// <summary>Delegate and interface types a Lua function may be converted to.</summary>
     public static IReadOnlyCollection<Type> CallbackTypes => s_surface.Value.Callbacks;
@@ -29,13 +32,17 @@ public static class ScriptApi
     /// <summary>Own types named in the lists whose code is not in the assembly yet.</summary>
     public static IReadOnlyList<string> UnresolvedOwnTypes => s_surface.Value.Unresolved;
 
-    public static bool IsVisible(Type t) => s_surface.Value.NamesByType.ContainsKey(t);
+    public static bool IsVisible(Type t) => s_surface.Value.NamesByType.ContainsKey(t) && AllowedNow(t);
 
     public static bool IsNamespace(string name) => s_surface.Value.Namespaces.Contains(name);
 
     public static bool IsCallbackType(Type t) => s_surface.Value.Callbacks.Contains(t);
 
-    public static bool TryGetType(string scriptName, out Type type) => s_surface.Value.TypesByName.TryGetValue(scriptName, out type!);
+    public static bool TryGetType(string scriptName, out Type type) =>
+        s_surface.Value.TypesByName.TryGetValue(scriptName, out type!) && AllowedNow(type);
+
+    /// <summary>Development tools join the surface only while the development setting is on.</summary>
+    private static bool AllowedNow(Type t) => !ExampleGenConfig.DevelopmentOnly.Contains(t) || Settings.Current.Development;
 
     /// <summary>The name scripts use for a visible type; null for others.</summary>
     public static string? ScriptNameOf(Type t) => s_surface.Value.NamesByType.TryGetValue(t, out var n) ? n : null;

@@ -135,6 +135,7 @@ internal sealed unsafe partial class ObjectBridge
         {
             object? o = ObjectAt(L, idx);
             if (o is not null && target.IsInstanceOfType(o)) { value = o; return true; }
+            if (o is null && !target.IsValueType && IsStaleHandle(L, idx)) { value = null; return true; }
             return false;
         }
         if (t == LUA_TFUNCTION && typeof(Delegate).IsAssignableFrom(target) && ScriptApi.IsCallbackType(target))
@@ -224,7 +225,7 @@ internal sealed unsafe partial class ObjectBridge
         if (t == LUA_TUSERDATA)
         {
             object? o = ObjectAt(L, idx);
-            if (o is null) return NoMatch;
+            if (o is null) return !target.IsValueType && IsStaleHandle(L, idx) ? Loose : NoMatch;
             if (o.GetType() == target) return Exact;
             return target.IsInstanceOfType(o) ? Good : NoMatch;
         }

@@ -6,13 +6,15 @@ namespace Orrin;
 /// <summary>
 /// Native objects as Lua sees them, for one environment. A reference object crosses as one full
 /// userdata (the same userdata each time while Lua holds it) carrying an id into the object
-/// table; value types cross as a fresh boxed copy; numbers, bools, strings and byte arrays
+/// table and the id's generation, so a userdata that outlives its id (resurrected by a script's
+/// finaliser) reads as a destroyed object instead of whichever object took the id next; value types cross as a fresh boxed copy; numbers, bools, strings and byte arrays
 /// (as Lua strings, binary safe) cross as Lua values.
 /// </summary>
 internal sealed unsafe partial class ObjectBridge
 {
     private readonly LuaEnv _env;
     private readonly List<object?> _objects = new() { null };
+    private readonly List<int> _generations = new() { 0 };
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
 
@@ -126,7 +128,9 @@ internal sealed unsafe partial class ObjectBridge
         }
         int id = Allocate(o);
         if (byReference) _ids[o] = id;
-        *(int*)lua_newuserdatauv(L, sizeof(int), 0) = id;
+        var handle = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
+        handle->Id = id;
+        handle->Generation = _generations[id];
         PushMetatable(L, TypeBinding.ForRuntimeType(o.GetType(), declared));
         lua_setmetatable(L, -2);
         if (byReference)
@@ -138,39 +142,56 @@ internal sealed unsafe partial class ObjectBridge
         }
     }
 
+    /// <summary>What a native object's userdata holds.</summary>
+    private struct Handle
+    {
+        public int Id;
+        public int Generation;
+    }
+
     private int Allocate(object o)
     {
         if (_free.TryPop(out int id))
         {
             _objects[id] = o;
+            _generations[id]++;
             return id;
         }
         _objects.Add(o);
+        _generations.Add(1);
         return _objects.Count - 1;
     }
 
-    /// <summary>Called by __gc: frees the id of the userdata at idx.</summary>
+    /// <summary>Called by __gc: frees the id of the userdata at idx, unless it was freed already.</summary>
     public void Release(IntPtr L, int idx)
     {
-        int id = UserdataId(L, idx);
-        if (id <= 0 || id >= _objects.Count) return;
+        int id = LiveId(L, idx);
+        if (id <= 0) return;
         var o = _objects[id];
         _objects[id] = null;
         _free.Push(id);
         if (o is not null && _ids.TryGetValue(o, out int mapped) && mapped == id) _ids.Remove(o);
     }
 
-    private static int UserdataId(IntPtr L, int idx)
+    /// <summary>The id of the native userdata at idx while its id still belongs to it; 0 otherwise.</summary>
+    private int LiveId(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != sizeof(int)) return 0;
-        return *(int*)lua_touserdata(L, idx);
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(Handle)) return 0;
+        var handle = (Handle*)lua_touserdata(L, idx);
+        int id = handle->Id;
+        return id > 0 && id < _objects.Count && _generations[id] == handle->Generation && _objects[id] is not null ? id : 0;
     }
 
-    /// <summary>The native object behind the userdata at idx, or null for anything else.</summary>
+    /// <summary>A native object's userdata whose id has gone: its object reads as destroyed (none).</summary>
+    public bool IsStaleHandle(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == (ulong)sizeof(Handle) && LiveId(L, idx) == 0;
+
+    /// <summary>The native object behind the userdata at idx, or null for anything else (a stale
+    /// userdata included).</summary>
     public object? ObjectAt(IntPtr L, int idx)
     {
-        int id = UserdataId(L, idx);
-        return id > 0 && id < _objects.Count ? _objects[id] : null;
+        int id = LiveId(L, idx);
+        return id > 0 ? _objects[id] : null;
     }
 
     /// <summary>Self of an instance member at argument 1, checked against the declaring type.</summary>
@@ -191,6 +212,7 @@ internal sealed unsafe partial class ObjectBridge
     {
         int t = lua_type(L, idx);
         if (t == LUA_TUSERDATA && ObjectAt(L, idx) is { } o) return Overload.ScriptTypeText(o.GetType());
+        if (IsStaleHandle(L, idx)) return "a destroyed object";
         if (t == LUA_TTABLE && ClassTypeAt(L, idx) is { } ct) return "type " + Overload.ScriptTypeText(ct);
         return t switch
         {

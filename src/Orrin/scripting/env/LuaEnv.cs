@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text;
 using Orrin.Engine;
 using static Orrin.LuaNative;
@@ -29,7 +30,16 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly List<CustomLoader> _loaders = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly LuaHeap* _heap;
     private bool _disposed;
+
+    // The time budget of the outermost call from native code into Lua (nested calls share it).
+    private int _callDepth;
+    private long _deadline = long.MaxValue;
+    private long _budgetTicks;
+    private volatile bool _interrupt;
+    private bool _hooksTightened;
+    private readonly bool _budgetEnabled;
 
     internal readonly IntPtr MainState;
 
@@ -39,12 +49,26 @@ public sealed unsafe class LuaEnv : IDisposable
     internal ObjectBridge Bridge { get; }
 
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
-    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Count }
+    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, HookThread, Relax, Count }
 
-    public LuaEnv()
+    /// <summary>An environment with the limits of the settings in force.</summary>
+    public LuaEnv() : this(Settings.Current.LuaHeapMaxBytes, Settings.Current.ScriptBudget) { }
+
+    /// <param name="heapLimitBytes">Most memory the state may hold.</param>
+    /// <param name="callBudget">Longest a call from native code into Lua may run (<see cref="CallBudget"/>);
+    /// zero switches the budget off, and with it the instruction hook that costs pure Lua code some speed.</param>
+    public LuaEnv(long heapLimitBytes, TimeSpan callBudget)
     {
-        MainState = luaL_newstate();
-        if (MainState == IntPtr.Zero) throw new InvalidOperationException("Lua could not create a state (out of memory).");
+        if (callBudget < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(callBudget));
+        _budgetEnabled = callBudget > TimeSpan.Zero;
+        if (_budgetEnabled) CallBudget = callBudget;
+        _heap = LuaHeap.Create(heapLimitBytes);
+        MainState = lua_newstate(LuaHeap.Allocator, _heap);
+        if (MainState == IntPtr.Zero)
+        {
+            LuaHeap.Free(_heap);
+            throw new InvalidOperationException("Lua could not create a state (out of memory).");
+        }
         _ownerThread = Environment.CurrentManagedThreadId;
         CurrentThread = MainState;
         lock (RegistryGate)
@@ -79,6 +103,34 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaTable Global { get; } = null!;
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>Longest a call from native code into Lua may run; past it the call fails with an
+    /// error at the script line it reached, and the caller goes on.</summary>
+    public TimeSpan CallBudget
+    {
+        get => TimeSpan.FromSeconds((double)_budgetTicks / Stopwatch.Frequency);
+        set
+        {
+            if (!_budgetEnabled) throw new InvalidOperationException("This environment was made without a time budget.");
+            if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value));
+            _budgetTicks = (long)Math.Min(value.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 4);
+        }
+    }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long HeapBytes => _disposed ? 0 : _heap->Used;
+
+    /// <summary>Stops the script call running now, if any, as if its budget were spent (any thread:
+    /// a quit signal must not wait for an endless loop). Later calls run normally.</summary>
+    public void Interrupt() => _interrupt = true;
+
+    /// <summary>Interrupts the running call of every environment of the process (quit signals).</summary>
+    public static void InterruptAll()
+    {
+        LuaEnv?[] envs;
+        lock (RegistryGate) envs = (LuaEnv?[])s_envs.Clone();
+        foreach (var env in envs) env?.Interrupt();
+    }
 
     /// <summary>Kilobytes the state uses.</summary>
     public int MemoryKilobytes
@@ -185,6 +237,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         _disposed = true;
         if (MainState != IntPtr.Zero) lua_close(MainState);
+        LuaHeap.Free(_heap);
         lock (RegistryGate) s_envs[_slot] = null;
     }
 
@@ -208,8 +261,64 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments; the handler sits at top + 1.</summary>
     internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
     {
+        bool outermost = BeginCall();
         int status = lua_pcall(L, nargs, nresults, top + 1);
+        EndCall(outermost);
         if (status != LUA_OK) throw ErrorFromTop(L, status);
+    }
+
+    /// <summary>Counts a call into Lua; the outermost one starts the budget's clock.</summary>
+    internal bool BeginCall()
+    {
+        if (!_budgetEnabled || _callDepth++ > 0) return false;
+        _interrupt = false;
+        _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+        return true;
+    }
+
+    internal void EndCall(bool outermost)
+    {
+        if (!_budgetEnabled) return;
+        _callDepth--;
+        if (!outermost) return;
+        _deadline = long.MaxValue;
+        _interrupt = false;
+        if (_hooksTightened) RelaxHooks();
+    }
+
+    /// <summary>What the prelude's instruction hook asks: nothing while in budget, else the error text.</summary>
+    internal int CheckBudget(IntPtr L)
+    {
+        bool interrupted = _interrupt;
+        if (!interrupted && Stopwatch.GetTimestamp() <= _deadline) return 0;
+        _hooksTightened = true;
+        PushString(L, interrupted
+            ? "script stopped: the client is quitting"
+            : $"script stopped: it ran longer than its time budget of {CallBudget.TotalSeconds:0.###} s");
+        return 1;
+    }
+
+    /// <summary>A stopped call tightened the hooks of its threads so that no script handler could
+    /// keep it alive; the next call starts with the usual hooks.</summary>
+    private void RelaxHooks()
+    {
+        _hooksTightened = false;
+        IntPtr L = MainState;
+        int top = lua_gettop(L);
+        PushHelper(L, Helper.Relax);
+        lua_pcall(L, 0, 0, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Gives a thread made by native code the budget hook that threads made by scripts get.</summary>
+    internal void HookThread(IntPtr L, int threadIdx)
+    {
+        threadIdx = lua_absindex(L, threadIdx);
+        int top = lua_gettop(L);
+        PushHelper(L, Helper.HookThread);
+        lua_pushvalue(L, threadIdx);
+        lua_pcall(L, 1, 0, 0);
+        lua_settop(L, top);
     }
 
     private static LuaScriptException ErrorFromTop(IntPtr L, int status)
@@ -298,7 +407,9 @@ public sealed unsafe class LuaEnv : IDisposable
         LoadChunk(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), "=prelude");
         lua_pushlightuserdata(L, LuaCallable.ErrorSentinel);
         EnvCallables.Print.PushRaw(L);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        EnvCallables.Budget.PushRaw(L);
+        lua_pushboolean(L, _budgetEnabled ? 1 : 0);
+        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
         ReadHelper(L, "pget", Helper.Get);
@@ -308,6 +419,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "classIndex", Helper.ClassIndex);
         ReadHelper(L, "classNewIndex", Helper.ClassNewIndex);
         ReadHelper(L, "namespaceIndex", Helper.NamespaceIndex);
+        ReadHelper(L, "hookThread", Helper.HookThread);
+        ReadHelper(L, "relax", Helper.Relax);
         lua_pop(L, 1);
     }
 
@@ -372,4 +485,6 @@ internal static class EnvCallables
     });
 
     public static readonly LuaCallable Searcher = new DelegateCallable("require", static (env, L) => env.Search(L));
+
+    public static readonly LuaCallable Budget = new DelegateCallable("budget", static (env, L) => env.CheckBudget(L));
 }

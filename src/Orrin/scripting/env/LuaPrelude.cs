@@ -9,11 +9,12 @@ namespace Orrin;
 internal static class LuaPrelude
 {
     public const string Source = """
-local ERR, rawLog = ...
-local type, error, select, tostring, rawlen, rawset = type, error, select, tostring, rawlen, rawset
+local ERR, rawLog, rawBudget, useBudget = ...
+local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type, error, select, tostring, rawlen, rawset, pairs, setmetatable
 local concat = table.concat
-local traceback, getinfo = debug.traceback, debug.getinfo
-local rawload = load
+local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
+local rawcreate, rawwrap, running = coroutine.create, coroutine.wrap, coroutine.running
+local rawload, rawxpcall = load, xpcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
 -- return ERR and a message instead, and this check raises the error at the caller's line.
@@ -30,6 +31,33 @@ local nativeLog = wrap(rawLog)
 local function handler(e)
   if type(e) ~= 'string' then e = tostring(e) end
   return traceback(e, 2)
+end
+
+-- The time budget of native calls into scripts: every so many instructions the hook asks whether
+-- the call is past its deadline (or the client is quitting) and raises the error at the script's
+-- line. From then on every instruction of that thread fails, so a script's own pcall cannot keep
+-- the call alive; the native side relaxes the hooks once the call has returned.
+local EVERY = 10000
+local budget = rawBudget
+local tightened = setmetatable({}, { __mode = 'k' })
+local hook
+hook = function()
+  local m = budget()
+  if m == nil or m == ERR then return end
+  if getinfo(2, 'f').func == handler then return end -- let the traceback of the error be written
+  local co = running()
+  if not tightened[co] then
+    tightened[co] = true
+    sethook(co, hook, '', 1)
+  end
+  error(m, 2)
+end
+local function hookThread(co) if useBudget then sethook(co, hook, '', EVERY) end end
+local function relax()
+  sethook(running(), nil)
+  for co in pairs(tightened) do sethook(co, hook, '', EVERY) end
+  tightened = setmetatable({}, { __mode = 'k' })
+  sethook(running(), hook, '', EVERY)
 end
 
 local function pget(t, k) return t[k] end
@@ -98,11 +126,35 @@ package.path, package.cpath = '', ''
 local searchers = package.searchers
 for i = rawlen(searchers), 2, -1 do searchers[i] = nil end
 package.loaded.os, package.loaded.debug = os, debug
+if useBudget then
+  -- An error raised by the budget hook runs the message handler with hooks off: a script's handler
+  -- is skipped once the call is stopped, so it cannot loop where nothing can stop it.
+  xpcall = function(f, msgh, ...)
+    return rawxpcall(f, function(e)
+      if budget() ~= nil then return e end
+      return msgh(e)
+    end, ...)
+  end
+  coroutine.create = function(f)
+    local co = rawcreate(f)
+    sethook(co, hook, '', EVERY)
+    return co
+  end
+  coroutine.wrap = function(f)
+    if type(f) ~= 'function' then return rawwrap(f) end
+    return rawwrap(function(...)
+      sethook(hook, '', EVERY)
+      return f(...)
+    end)
+  end
+  sethook(hook, '', EVERY)
+end
 
 return {
   wrap = wrap, handler = handler, pget = pget, pset = pset,
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
+  hookThread = hookThread, relax = relax,
 }
 """;
 }
