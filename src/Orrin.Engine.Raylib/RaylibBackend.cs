@@ -9,13 +9,14 @@ namespace Orrin.Engine.Raylib;
 /// The desktop window: pacing, input, drawing through render passes (world, screen UI, overlay) and
 /// screenshots. One window per process: raylib cannot hold two, so a second one is refused.
 /// </summary>
-public sealed unsafe class RaylibBackend : IPlatformBackend
+public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
 {
     // Process-wide by nature: raylib opens one window per process.
     private static RaylibBackend? _open;
 
     private readonly List<IRenderPass> _passes = new();
     private readonly RaylibUiPainter _painter;
+    private readonly Renderer3D _world;
     private Engine? _lastEngine;
     private bool _everFocused;
     private bool _disposed;
@@ -43,6 +44,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Fonts = new FontSet(FontLocator.Find(options.FontDirectories));
         _painter = new RaylibUiPainter(Fonts, Textures);
         AddPass(new UiRenderPass(_painter));
+        _world = new Renderer3D(Textures, _painter);
+        AddPass(_world);
     }
 
     public bool IsHeadless => false;
@@ -62,6 +65,24 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     }
 
     public TextureCache Textures { get; }
+
+    /// <summary>What the last frame's world pass drew (draw calls, instanced batches).</summary>
+    public WorldRenderStats WorldStats => _world.Stats;
+
+    /// <summary>Compiled shader variants and their compile errors.</summary>
+    public ShaderVariantCache ShaderVariants => _world.Variants;
+
+    public void Blit(Texture source, Orrin.Engine.RenderTexture target, Orrin.Engine.Material? material)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibBackend));
+        _world.Blit(source, target, material);
+    }
+
+    public Color32[] ReadPixels(Orrin.Engine.RenderTexture texture)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibBackend));
+        return _world.ReadPixels(texture);
+    }
     public FontSet Fonts { get; }
     public IReadOnlyList<IRenderPass> Passes => _passes;
 
@@ -189,6 +210,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _world.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
         _passes.Clear();

@@ -11,6 +11,9 @@ internal static unsafe class RaylibLog
     // Process-wide by nature: raylib has one log callback.
     private static bool _installed;
 
+    /// <summary>While set, raylib's messages go here instead of the engine log (a shader compile's driver log).</summary>
+    internal static System.Text.StringBuilder? Capture;
+
     public static void Install()
     {
         if (_installed) return;
@@ -25,6 +28,11 @@ internal static unsafe class RaylibLog
         try
         {
             string text = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
+            if (Capture is { } capture)
+            {
+                capture.AppendLine(text);
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error) EngineLog.Error(text);
             else if (level >= (int)TraceLogLevel.Warning) EngineLog.Warning(text);
         }

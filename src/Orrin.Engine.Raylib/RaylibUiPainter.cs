@@ -34,6 +34,9 @@ internal sealed class RaylibUiPainter : IUiPainter
 
     public void FlushGlyphRequests() => _fonts.Flush();
 
+    /// <summary>Drawing a world-space canvas: screen scissors mean nothing there, so clips are skipped.</summary>
+    public bool WorldSpace { get; set; }
+
     public void BeginFrame() => _clipDepth = 0;
 
     public void EndFrame()
@@ -84,6 +87,7 @@ internal sealed class RaylibUiPainter : IUiPainter
 
     public void PushClip(ScreenRect rect)
     {
+        if (WorldSpace) return;
         if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = rect;
@@ -92,6 +96,7 @@ internal sealed class RaylibUiPainter : IUiPainter
 
     public void PopClip()
     {
+        if (WorldSpace) return;
         if (_clipDepth == 0) return;
         _clipDepth--;
         if (_clipDepth > 0) Scissor(_clips[_clipDepth - 1]);

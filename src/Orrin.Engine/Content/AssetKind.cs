@@ -5,7 +5,7 @@ public enum AssetKind
 {
     /// <summary>Everything without a more specific kind: a <see cref="TextAsset"/> with text and bytes.</summary>
     Text,
-    /// <summary>".png": a <see cref="Texture2D"/>, or a <see cref="Sprite"/> when asked for one.</summary>
+    /// <summary>".png", ".jpg", ".jpeg": a <see cref="Texture2D"/>, or a <see cref="Sprite"/> when asked for one.</summary>
     Texture,
     /// <summary>".glsl", ".vert", ".frag", ".shader": a <see cref="ShaderSource"/>.</summary>
     Shader,
@@ -20,7 +20,7 @@ public static class AssetKinds
         var ext = Path.GetExtension(entryName).ToLowerInvariant();
         return ext switch
         {
-            ".png" => AssetKind.Texture,
+            ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
             ".glsl" or ".vert" or ".frag" or ".shader" => AssetKind.Shader,
             ".template" => AssetKind.Template,
             _ => AssetKind.Text,

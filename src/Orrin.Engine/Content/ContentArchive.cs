@@ -103,7 +103,7 @@ public sealed class ContentArchive : EngineObject
             byte[] bytes = ReadEntry(entry);
             asset = AssetKinds.FromName(entry.Name) switch
             {
-                AssetKind.Texture => PngDecoder.Decode(bytes, assetName),
+                AssetKind.Texture => ImageDecoder.Decode(bytes, assetName),
                 AssetKind.Shader => new ShaderSource(assetName, TextAsset.DecodeUtf8(bytes)),
                 AssetKind.Template => SceneTemplate.Parse(TextAsset.DecodeUtf8(bytes), assetName),
                 _ => new TextAsset(bytes, entry.Name),

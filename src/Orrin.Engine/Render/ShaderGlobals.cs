@@ -62,6 +62,12 @@ public static class ShaderGlobals
 
     public static bool IsKeywordEnabled(string keyword) => Current.Keywords.Contains(keyword);
 
+    /// <summary>Every global texture, for binding at each draw.</summary>
+    internal static Dictionary<string, Texture2D> AllTextures => Current.Textures;
+
+    /// <summary>Every global vector, for binding at each draw.</summary>
+    internal static Dictionary<string, Vector4> AllVectors => Current.Vectors;
+
     /// <summary>The enabled keywords, for compiling shader variants.</summary>
     public static IReadOnlyCollection<string> Keywords => Current.Keywords;
 }

@@ -30,8 +30,26 @@ public sealed class Canvas : SceneComponent
     /// <summary>0 matches the screen's width to the reference width, 1 its height; values between blend the two.</summary>
     public float MatchWidthOrHeight;
 
+    /// <summary>Placed in the 3D scene instead of over the screen (see <see cref="WorldSize"/>).</summary>
+    public bool IsWorldSpace;
+
+    /// <summary>A world-space canvas's size in canvas units; its rectangle is centred on the object, x right, y up, seen from −Z.</summary>
+    public Vector2 WorldSize = new(200f, 60f);
+
+    /// <summary>World units per canvas unit of a world-space canvas.</summary>
+    public float WorldUnitsPerUnit = 0.01f;
+
+    /// <summary>A world-space canvas drawn over the scene instead of hidden by what stands in front of it.</summary>
+    public bool AlwaysOnTop;
+
     /// <summary>Pixels per canvas unit at the last layout.</summary>
     public float CurrentScale { get; internal set; } = 1f;
+
+    /// <summary>Maps canvas units (origin top-left, y down) of a world-space canvas to world space.</summary>
+    public Matrix4x4 CanvasToWorld =>
+        Matrix4x4.CreateScale(WorldUnitsPerUnit, -WorldUnitsPerUnit, WorldUnitsPerUnit)
+        * Matrix4x4.CreateTranslation(-WorldSize.X * 0.5f * WorldUnitsPerUnit, WorldSize.Y * 0.5f * WorldUnitsPerUnit, 0f)
+        * Transform.LocalToWorld;
 
     /// <summary>The pixels per canvas unit for a screen of the given size.</summary>
     public float ComputeScale(int screenWidth, int screenHeight)

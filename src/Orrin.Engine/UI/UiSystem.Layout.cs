@@ -16,11 +16,12 @@ public sealed partial class UiSystem
         for (int i = 0; i < _ordered.Count; i++)
         {
             var canvas = _ordered[i];
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || canvas.IsWorldSpace) continue;
             float scale = canvas.ComputeScale(w, h);
             canvas.CurrentScale = scale;
             LayoutObject(canvas.SceneObject, screen, scale, root: true, forced: null);
         }
+        LayoutWorldCanvases();
     }
 
     // Root canvases by sort order; equal orders keep registration order (insertion sort is stable).

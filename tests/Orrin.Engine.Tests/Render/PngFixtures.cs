@@ -1,4 +1,4 @@
-namespace Orrin.Tests.Archives;
+namespace Orrin.Engine.Tests.Render;
 
 /// <summary>PNG files written by ImageMagick (7 x 5 pixels, every colour type, bit depths 1 to 16, all row filters), with the pixels each must decode to, top row first.</summary>
 internal static class PngFixtures

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Orrin.Engine.Tests.Physics;
+
+public sealed class PhysicsTests : EngineTest
+{
+    /// <summary>An n × n grid of unit squares facing up, optionally with one square left out.</summary>
+    private static Mesh Grid(int n, (int X, int Z)? hole = null)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) v.Add(new Vector3(x, 0, z));
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                if (hole == (x, z)) continue;
+                int i = z * (n + 1) + x;
+                t.AddRange(new[] { i, i + n + 1, i + n + 2, i, i + n + 2, i + 1 });
+            }
+        var m = new Mesh("grid");
+        m.SetVertices(v);
+        m.SetTriangles(t);
+        return m;
+    }
+
+    private MeshCollider MeshObject(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var o = new SceneObject("mesh");
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        o.Transform.LocalScale = scale;
+        var c = o.AddComponent<MeshCollider>();
+        c.SharedMesh = mesh;
+        return c;
+    }
+
+    [Fact]
+    public void A_ray_hits_a_mesh_through_a_rotated_scaled_transform_and_misses_through_its_hole()
+    {
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var collider = MeshObject(Grid(4, hole: (1, 1)), new Vector3(10, 2, -3), rotation, new Vector3(2, 1, 3));
+        var local = new Vector3(2.5f, 0, 3.5f);
+        var world = collider.Transform.TransformPoint(local);
+
+        Assert.True(Orrin.Engine.Physics.Raycast(new Ray(world + new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.True(Vector3.Distance(world, hit.Point) < 1e-4f, hit.Point.ToString());
+        Assert.Equal(5f, hit.Distance, 4);
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-5f, hit.Normal.ToString());
+        // Square (2, 3) holds triangles 2·(3·4 + 2) − 2 (one square is missing before it).
+        Assert.InRange(hit.TriangleIndex, 2 * (3 * 4 + 2) - 2, 2 * (3 * 4 + 2) - 1);
+
+        var throughHole = collider.Transform.TransformPoint(new Vector3(1.5f, 0, 1.5f));
+        Assert.False(Orrin.Engine.Physics.Raycast(new Ray(throughHole + new Vector3(0, 5, 0), -Vector3.UnitY), out var none));
+        Assert.Null(none.Collider);
+        // From below the surface faces away: no hit unless back faces are asked for.
+        Assert.False(Orrin.Engine.Physics.Raycast(new Ray(world - new Vector3(0, 5, 0), Vector3.UnitY), out _));
+        PhysicsWorld.For(Engine).QueriesHitBackfaces = true;
+        Assert.True(Orrin.Engine.Physics.Raycast(new Ray(world - new Vector3(0, 5, 0), Vector3.UnitY), out _));
+        // Too short, or on a layer the mask leaves out.
+        PhysicsWorld.For(Engine).QueriesHitBackfaces = false;
+        Assert.False(Orrin.Engine.Physics.Raycast(new Ray(world + new Vector3(0, 5, 0), -Vector3.UnitY), 4.9f));
+        collider.Layer = Orrin.Engine.Physics.IgnoreRaycastLayer;
+        Assert.False(Orrin.Engine.Physics.Raycast(new Ray(world + new Vector3(0, 5, 0), -Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void Ray_casts_agree_with_a_brute_force_test_of_every_triangle()
+    {
+        var rnd = new Random(7);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        var colliders = new List<MeshCollider>();
+        for (int k = 0; k < 4; k++)
+        {
+            var v = new List<Vector3>();
+            var t = new List<int>();
+            for (int i = 0; i < 300; i++)
+            {
+                var c = new Vector3(R(-5, 5), R(-5, 5), R(-5, 5));
+                for (int j = 0; j < 3; j++) v.Add(c + new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)));
+                t.AddRange(new[] { i * 3, i * 3 + 1, i * 3 + 2 });
+            }
+            var mesh = new Mesh();
+            mesh.SetVertices(v);
+            mesh.SetTriangles(t);
+            colliders.Add(MeshObject(mesh, new Vector3(R(-3, 3), R(-3, 3), R(-3, 3)), Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1))), new Vector3(R(0.5f, 2), R(0.5f, 2), R(0.5f, 2))));
+        }
+        int hits = 0;
+        for (int r = 0; r < 300; r++)
+        {
+            var ray = new Ray(new Vector3(R(-15, 15), R(-15, 15), -20), new Vector3(R(-0.5f, 0.5f), R(-0.5f, 0.5f), 1));
+            bool got = Orrin.Engine.Physics.Raycast(ray, out var hit);
+            float best = float.PositiveInfinity;
+            MeshCollider? bestCollider = null;
+            int bestTriangle = -1;
+            foreach (var c in colliders)
+            {
+                var m = c.Transform.LocalToWorld;
+                var p = c.SharedMesh!.Vertices;
+                var idx = c.SharedMesh.Triangles;
+                for (int i = 0; i < idx.Length; i += 3)
+                {
+                    var a = Vector3.Transform(p[idx[i]], m);
+                    var b = Vector3.Transform(p[idx[i + 1]], m);
+                    var cc = Vector3.Transform(p[idx[i + 2]], m);
+                    // Front faces only, as in the world; the determinant flips them for mirroring transforms.
+                    float front = m.GetDeterminant() < 0 ? -1 : 1;
+                    if (TriangleBvh.HitTriangle(a, b - a, cc - a, ray.Origin, ray.Direction, front, best, out float d, out _, out _))
+                        (best, bestCollider, bestTriangle) = (d, c, i / 3);
+                }
+            }
+            Assert.Equal(bestCollider is not null, got);
+            if (!got) continue;
+            hits++;
+            Assert.Equal(best, hit.Distance, 3);
+            Assert.Same(bestCollider, hit.Collider);
+            Assert.Equal(bestTriangle, hit.TriangleIndex);
+        }
+        Assert.InRange(hits, 30, 299);
+    }
+
+    [Fact]
+    public void The_triangle_tree_is_rebuilt_only_when_the_mesh_changes()
+    {
+        var mesh = Grid(3);
+        var collider = MeshObject(mesh, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var down = new Ray(new Vector3(1.5f, 3, 1.5f), -Vector3.UnitY);
+        Assert.True(Orrin.Engine.Physics.Raycast(down, out var hit));
+        Assert.True(Orrin.Engine.Physics.Raycast(down, out _));
+        Assert.Equal(1, collider.BuildCount);
+        Assert.Equal(3f, hit.Distance, 4);
+
+        var raised = mesh.Vertices.ToArray().Select(p => p + Vector3.UnitY).ToArray();
+        mesh.SetVertices(raised);
+        mesh.SetTriangles(Grid(3).Triangles);
+        Assert.True(Orrin.Engine.Physics.Raycast(down, out hit));
+        Assert.Equal(2, collider.BuildCount);
+        Assert.Equal(2f, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void Boxes_overlap_when_they_touch_and_not_past_the_edge()
+    {
+        var o = new SceneObject("box");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        var half = new Vector3(0.5f);
+        Assert.Single(Orrin.Engine.Physics.OverlapBox(new Vector3(1.5f, 0, 0), half, Quaternion.Identity));
+        Assert.Empty(Orrin.Engine.Physics.OverlapBox(new Vector3(1.501f, 0, 0), half, Quaternion.Identity));
+        // Turned 45° about y, its corner reaches 0.5·√2 ≈ 0.707 from its centre.
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        Assert.True(Orrin.Engine.Physics.CheckBox(new Vector3(1.70f, 0, 0), half, turned));
+        Assert.False(Orrin.Engine.Physics.CheckBox(new Vector3(1.72f, 0, 0), half, turned));
+        // Rotating the collider's object moves its faces too.
+        o.Transform.Rotation = turned;
+        Assert.True(Orrin.Engine.Physics.CheckBox(new Vector3(1.9f, 0, 0), half, Quaternion.Identity));
+
+        // A mesh: the box overlaps when it reaches the surface, not when it hovers above it or sits over the hole.
+        MeshObject(Grid(4, hole: (1, 1)), new Vector3(10, 0, 0), Quaternion.Identity, Vector3.One);
+        Assert.True(Orrin.Engine.Physics.CheckBox(new Vector3(10.5f, 0.2f, 0.5f), new Vector3(0.2f), Quaternion.Identity));
+        Assert.False(Orrin.Engine.Physics.CheckBox(new Vector3(10.5f, 0.21f, 0.5f), new Vector3(0.2f), Quaternion.Identity));
+        Assert.False(Orrin.Engine.Physics.CheckBox(new Vector3(11.5f, 0f, 1.5f), new Vector3(0.4f, 0.1f, 0.4f), Quaternion.Identity));
+        var list = new List<Collider>();
+        Assert.Equal(0, Orrin.Engine.Physics.OverlapBox(new Vector3(10.5f, 0f, 0.5f), new Vector3(0.2f), Quaternion.Identity, list, layerMask: 1 << 5));
+    }
+
+    [Fact]
+    public void A_box_collider_answers_ray_casts_with_its_face_normal()
+    {
+        var o = new SceneObject("box");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.Transform.LocalScale = new Vector3(2, 1, 1);
+        o.AddComponent<BoxCollider>();
+        Assert.True(Orrin.Engine.Physics.Raycast(new Ray(new Vector3(0.9f, 0, 0), Vector3.UnitZ), out var hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.Normal) < 1e-5f);
+        Assert.Equal(-1, hit.TriangleIndex);
+        Assert.False(Orrin.Engine.Physics.Raycast(new Ray(new Vector3(1.1f, 0, 0), Vector3.UnitZ), out _));
+    }
+}
