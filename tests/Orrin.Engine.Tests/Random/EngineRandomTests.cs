@@ -1,4 +1,4 @@
-namespace Orrin.Engine.Tests.Random;
+namespace Orrin.Engine.Tests.RandomNumbers; // not ".Random": that would hide System.Random in the sibling test namespaces
 
 public class EngineRandomTests : EngineTest
 {
