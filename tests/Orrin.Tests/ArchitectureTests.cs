@@ -26,7 +26,7 @@ public sealed class ArchitectureTests
         [Framework] = new[] { Engine },
         [Client] = new[] { Framework, Engine, Backend, WindowLibrary },
         [Tools] = new[] { Framework, Engine },
-        ["Orrin.Bench"] = new[] { Framework, Engine, Tools },
+        ["Orrin.Bench"] = new[] { Framework, Engine, Tools, Backend }, // drawing benchmarks run in a window
         ["Orrin.TestSupport"] = new[] { Engine },
         ["Orrin.Engine.Tests"] = new[] { Engine, "Orrin.TestSupport" },
         ["Orrin.Tests"] = new[] { Framework, Engine, Tools, "Orrin.TestSupport" },
