@@ -25,6 +25,8 @@ public sealed class FowFogRenderer : SceneComponent
             return;
         }
         plane = ObjectCloner.Instantiate(rendererPrefab, Transform);
+        // The template may be kept inactive in the scene; its clone is the plane that shows.
+        if (!plane.ActiveSelf) plane.SetActive(true);
         plane.Transform.LocalPosition = Vector3.Zero;
         plane.Transform.LocalScale = new Vector3(fowManager.FogScale * fowManager.FogSizeX * 0.5f, 1f, fowManager.FogScale * fowManager.FogSizeY * 0.5f);
         var display = plane.GetComponentInChildren<MeshDisplay>();

@@ -78,7 +78,11 @@ public sealed class ArrowRenderer : SceneComponent
             }
         }
         if ((arrow is null || arrow.SceneObject.IsDestroyed) && arrowPrefab != null)
+        {
             arrow = ObjectCloner.Instantiate(arrowPrefab!, Transform).Transform;
+            // A template kept inactive in the scene gives an active head.
+            if (!arrow.SceneObject.ActiveSelf) arrow.SceneObject.SetActive(true);
+        }
         if (arrow is not null && !arrow.SceneObject.IsDestroyed)
         {
             arrow.LocalPosition = arc.HeadPosition;

@@ -45,6 +45,23 @@ public static class ExampleGenConfig
         typeof(ContentArchive), typeof(ArchiveLoadRequest), typeof(TextAsset),
         // Asynchronous loaders.
         typeof(ResourceAsyncOperation), typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(ResourceWebRequester),
+        // Meshes, materials, render textures, lights.
+        typeof(Mesh), typeof(MeshDisplay), typeof(CombineInstance), typeof(Material), typeof(Shader), typeof(ShaderSource),
+        typeof(ShaderGlobals), typeof(Texture), typeof(RenderTexture), typeof(Graphics), typeof(DirectionalLight), typeof(Bounds),
+        typeof(List<Vector3>), typeof(List<Vector2>), typeof(List<Color>),
+        // Physics with ray-cast hits.
+        typeof(Physics), typeof(Ray), typeof(RaycastHit), typeof(Collider), typeof(BoxCollider), typeof(MeshCollider),
+        // The animator.
+        typeof(AnimationController),
+        // The camera rig: virtual cameras, their stages and extensions, the point-of-view aim and its axes.
+        typeof(VirtualCamera), typeof(CameraRigBrain), typeof(CameraRigStage), typeof(CameraRigExtension),
+        typeof(FollowBody), typeof(PovAim), typeof(AxisState), typeof(CameraState), typeof(CameraStage),
+        // Utilities.
+        typeof(TransformTool), typeof(ColliderTool), typeof(RaycastHitExtern), typeof(CameraRigTool),
+        typeof(CustomLockCameraY), typeof(CombineMesh), typeof(Rotate), typeof(TouchData), typeof(PrimitiveMesh), typeof(ArrowArc),
+        // The fog of war's parts besides its manager.
+        typeof(FogOfWar.FowViewer), typeof(FogOfWar.FowViewerType), typeof(FogOfWar.FOWMap), typeof(FogOfWar.FOWTile),
+        typeof(FogOfWar.FOWTool), typeof(FogOfWar.FowFogRenderer), typeof(FogOfWar.InitMapByPhysics),
     };
 
     /// <summary>
