@@ -48,11 +48,11 @@ public static class ExampleGenConfig
         // Meshes, materials, render textures, lights.
         typeof(Mesh), typeof(MeshDisplay), typeof(CombineInstance), typeof(Material), typeof(Shader), typeof(ShaderSource),
         typeof(ShaderGlobals), typeof(Texture), typeof(RenderTexture), typeof(Graphics), typeof(DirectionalLight), typeof(Bounds),
-        typeof(List<Vector3>), typeof(List<Vector2>), typeof(List<Color>),
+        typeof(List<Vector3>), typeof(List<Vector2>),
         // Physics with ray-cast hits.
         typeof(Physics), typeof(Ray), typeof(RaycastHit), typeof(Collider), typeof(BoxCollider), typeof(MeshCollider),
         // The animator.
-        typeof(AnimationController),
+        typeof(AnimationController), typeof(AnimationStateTable),
         // The camera rig: virtual cameras, their stages and extensions, the point-of-view aim and its axes.
         typeof(VirtualCamera), typeof(CameraRigBrain), typeof(CameraRigStage), typeof(CameraRigExtension),
         typeof(FollowBody), typeof(PovAim), typeof(AxisState), typeof(CameraState), typeof(CameraStage),
@@ -83,6 +83,9 @@ public static class ExampleGenConfig
         // The integer list's helpers.
         typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
         typeof(Predicate<string>), typeof(Comparison<string>),
+        // The vector lists' helpers (mesh streams built in scripts).
+        typeof(Action<Vector3>), typeof(Predicate<Vector3>), typeof(Comparison<Vector3>),
+        typeof(Action<Vector2>), typeof(Predicate<Vector2>), typeof(Comparison<Vector2>),
         // The game-server client's handlers.
         typeof(PacketHandler), typeof(NetworkEventHandler),
         // Archive loading callbacks.
@@ -122,6 +125,11 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFileAsync" },
         // The socket itself stays with the transport.
         new() { "Orrin.NetworkBase", "ClientSocket" },
+        // The backend's notice that GPU copies can go.
+        new() { "Orrin.Engine.Mesh", "add_Released" },
+        new() { "Orrin.Engine.Mesh", "remove_Released" },
+        new() { "Orrin.Engine.RenderTexture", "add_Released" },
+        new() { "Orrin.Engine.RenderTexture", "remove_Released" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };
