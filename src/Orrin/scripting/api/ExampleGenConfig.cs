@@ -56,6 +56,9 @@ public static class ExampleGenConfig
         // The camera rig: virtual cameras, their stages and extensions, the point-of-view aim and its axes.
         typeof(VirtualCamera), typeof(CameraRigBrain), typeof(CameraRigStage), typeof(CameraRigExtension),
         typeof(FollowBody), typeof(PovAim), typeof(AxisState), typeof(CameraState), typeof(CameraStage),
+        // Tweening: tweens, sequences, the helpers that make them, curves and loop kinds.
+        typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenManager),
+        typeof(TweenExtensions), typeof(UiTweenExtensions), typeof(Easing), typeof(Ease), typeof(LoopType),
         // Utilities.
         typeof(TransformTool), typeof(ColliderTool), typeof(RaycastHitExtern), typeof(CameraRigTool),
         typeof(CustomLockCameraY), typeof(CombineMesh), typeof(Rotate), typeof(TouchData), typeof(PrimitiveMesh), typeof(ArrowArc),
@@ -90,6 +93,8 @@ public static class ExampleGenConfig
         typeof(PacketHandler), typeof(NetworkEventHandler),
         // Archive loading callbacks.
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
+        // Tween callbacks and plain-value tweens.
+        typeof(TweenCallback), typeof(Func<float>),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
