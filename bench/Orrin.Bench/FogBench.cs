@@ -11,7 +11,8 @@ namespace Orrin.Bench;
 /// half boxes, ranges 4 to 12), against a baseline that does the same work the plain way: a new
 /// position pair per viewer, every offset of the square visited, a new tile list per viewer sorted
 /// with a capturing comparison, and the mask built into a fresh array. Both run in this process on
-/// the same viewers and must produce the same mask. The blur blit is the 3D side's and not measured.
+/// the same viewers and must produce the same mask. Headless, the blit copies texels on the CPU; the
+/// GPU blur is measured by <see cref="FogBlitBench"/>.
 /// </summary>
 public sealed class FogBench : IBenchmark
 {

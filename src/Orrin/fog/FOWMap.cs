@@ -42,13 +42,15 @@ public sealed class FOWMap
     /// <summary>The uploaded mask (32-bit, clamped).</summary>
     public Texture2D? texBuffer;
 
-    private IFogBlurPass? _blurPass;
+    /// <summary>The blur material ("AverageBlur", "LerpRate" 0.1); none when the shader is not
+    /// loaded, and the blit then copies the mask unblurred.</summary>
+    public Material? blurMat;
+
+    /// <summary>The blurred fog, a temporary render texture without depth buffer.</summary>
+    public RenderTexture? curTexture;
 
     /// <summary>The texture the fog renderer shows.</summary>
-    public EngineObject? FogTexture => _blurPass?.Texture;
-
-    /// <summary>The blur in use: the 3D side's pass, or <see cref="UnblurredFogPass"/>.</summary>
-    public IFogBlurPass? BlurPass => _blurPass;
+    public RenderTexture? FogTexture => curTexture;
 
     /// <summary>Builds the grid from an obstacle map indexed [x, y] (1 blocked, 0 free).</summary>
     public void InitMap(int[,] mapData)
@@ -62,8 +64,10 @@ public sealed class FOWMap
         mapHeight = h;
         colorBuffer = new Color32[w * h];
         blurBuffer = new Color32[w * h];
+        blurMat = CreateBlurMaterial();
         texBuffer = new Texture2D(w, h, "FogMask") { Wrap = WrapMode.Clamp };
-        _blurPass = CreateBlurPass(texBuffer);
+        curTexture = RenderTexture.GetTemporary(w, h);
+        curTexture.Filter = FilterMode.Bilinear;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -74,21 +78,17 @@ public sealed class FOWMap
         }
     }
 
-    private static IFogBlurPass CreateBlurPass(Texture2D mask)
+    private static Material? CreateBlurMaterial()
     {
-        var backend = Engine.TryCurrent?.Services.Find<IFogBackend>();
-        if (backend is null)
-        {
-            EngineLog.Warning("Fog: no fog backend is installed; the fog texture is the unblurred mask.");
-            return new UnblurredFogPass(mask);
-        }
         var shader = PackageMgr.GetInstance().GetAssetBundle(ShaderArchiveName)?.LoadAsset<ShaderSource>(BlurShaderName);
         if (shader is null)
         {
-            EngineLog.Warning($"Fog: shader \"{BlurShaderName}\" is not in archive \"{ShaderArchiveName}\"; the fog texture is the unblurred mask.");
-            return new UnblurredFogPass(mask);
+            EngineLog.Warning($"Fog: shader \"{BlurShaderName}\" is not in archive \"{ShaderArchiveName}\"; the fog is drawn unblurred.");
+            return null;
         }
-        return backend.CreateBlurPass(shader, mask.Width, mask.Height);
+        var material = new Material(shader);
+        material.SetFloat("LerpRate", 0.1f);
+        return material;
     }
 
     public int Index(int x, int y) => InMap(x, y) ? x + y * mapWidth : -1;
@@ -168,10 +168,10 @@ public sealed class FOWMap
             byte r = colors[i].R;
             mask[i].A = r == SeenBefore ? seen : unchecked((byte)(BColor - r));
         }
-        if (texBuffer is null || _blurPass is null) return;
+        if (texBuffer is null || curTexture is null || curTexture.IsDestroyed) return;
         texBuffer.SetPixels(mask);
         texBuffer.Apply();
-        _blurPass.Blit(texBuffer);
+        Graphics.Blit(texBuffer, curTexture, blurMat);
     }
 
     public void Lerp() { }
@@ -207,8 +207,10 @@ public sealed class FOWMap
     /// <summary>Returns the render target to the engine's pool and frees the mask texture.</summary>
     public void Release()
     {
-        _blurPass?.Release();
-        _blurPass = null;
+        if (curTexture is not null && !curTexture.IsDestroyed) RenderTexture.ReleaseTemporary(curTexture);
+        curTexture = null;
+        if (blurMat is not null) EngineObject.Destroy(blurMat);
+        blurMat = null;
         if (texBuffer is not null) EngineObject.Destroy(texBuffer);
         texBuffer = null;
     }

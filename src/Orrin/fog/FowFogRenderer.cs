@@ -11,7 +11,8 @@ public sealed class FowFogRenderer : SceneComponent
 {
     public FowManager? fowManager;
     public SceneObject? rendererPrefab;
-    public IFogPlaneMaterial? material;
+    /// <summary>The plane's own copy of its material.</summary>
+    public Material? material;
 
     /// <summary>The plane clone, once started.</summary>
     public SceneObject? plane;
@@ -24,19 +25,20 @@ public sealed class FowFogRenderer : SceneComponent
             return;
         }
         plane = ObjectCloner.Instantiate(rendererPrefab, Transform);
+        // The template may be kept inactive in the scene; its clone is the plane that shows.
+        if (!plane.ActiveSelf) plane.SetActive(true);
         plane.Transform.LocalPosition = Vector3.Zero;
         plane.Transform.LocalScale = new Vector3(fowManager.FogScale * fowManager.FogSizeX * 0.5f, 1f, fowManager.FogScale * fowManager.FogSizeY * 0.5f);
-        var backend = Engine.Services.Find<IFogBackend>();
-        material = backend?.FindPlaneMaterial(plane);
+        var display = plane.GetComponentInChildren<MeshDisplay>();
+        material = display?.Material;
         if (material is null)
-            EngineLog.Warning($"FowFogRenderer \"{Name}\": " + (backend is null
-                ? "no fog backend is installed, the fog plane cannot be drawn."
-                : "the plane template has no renderable material; no fog is drawn."));
+            EngineLog.Warning($"FowFogRenderer \"{Name}\": the plane template has no mesh display with a material; no fog is drawn.");
     }
 
     protected override void Update()
     {
         var texture = fowManager != null ? fowManager.map?.FogTexture : null;
-        if (material is not null && texture != null) material.SetTexture("_MainTex", texture!);
+        if (material is not null && texture is not null && !texture.IsDestroyed && !ReferenceEquals(material.MainTexture, texture))
+            material.SetTexture(Material.MainTextureName, texture);
     }
 }

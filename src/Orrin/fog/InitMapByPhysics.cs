@@ -28,8 +28,6 @@ public sealed class InitMapByPhysics : SceneComponent
             EngineLog.Warning($"InitMapByPhysics \"{Name}\": the fog rectangle holds no whole tile ({m.FogSizeX}×{m.FogSizeY} by {m.MapTileSize}).");
             return;
         }
-        var backend = Engine.Services.Find<IFogBackend>();
-        if (backend is null) EngineLog.Warning("InitMapByPhysics: no fog backend is installed, so no collider is found; every tile is free.");
         mapData = new int[w, h];
         // Tiles probed in world units, like the grid the fog is drawn on.
         float half = (m.MapTileSize * m.FogScale - 0.02f) * 0.5f;
@@ -41,7 +39,7 @@ public sealed class InitMapByPhysics : SceneComponent
             {
                 pos[0] = x;
                 pos[1] = y;
-                mapData[x, y] = backend is not null && backend.OverlapBox(m.GetV3(pos), extents) ? 1 : 0;
+                mapData[x, y] = Physics.CheckBox(m.GetV3(pos), extents, Quaternion.Identity, Physics.DefaultRaycastLayers) ? 1 : 0;
             }
         }
         m.InitMap(mapData);

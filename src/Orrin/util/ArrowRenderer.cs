@@ -8,7 +8,8 @@ namespace Orrin;
 /// of segment clones spaced evenly along the arc, scrolling toward the end, fading in at the start
 /// and out <see cref="fadeDistance"/> before the end, with an arrow head at the end. Surplus
 /// segments stay, inactive, for reuse. The geometry is <see cref="ArrowArc"/>; segments fade
-/// through the <see cref="IRendererColor"/> their template carries.
+/// through the colour of the <see cref="MeshDisplay"/> their template carries (its material
+/// should be transparent for the fade to show).
 /// </summary>
 public sealed class ArrowRenderer : SceneComponent
 {
@@ -24,7 +25,7 @@ public sealed class ArrowRenderer : SceneComponent
     public Vector3 upwards = Vector3.UnitY;
     public Transform? arrow;
     public List<Transform> segments = new();
-    public List<IRendererColor?> renderers = new();
+    public List<MeshDisplay?> renderers = new();
 
     private bool _warnedTemplate;
 
@@ -77,7 +78,11 @@ public sealed class ArrowRenderer : SceneComponent
             }
         }
         if ((arrow is null || arrow.SceneObject.IsDestroyed) && arrowPrefab != null)
+        {
             arrow = ObjectCloner.Instantiate(arrowPrefab!, Transform).Transform;
+            // A template kept inactive in the scene gives an active head.
+            if (!arrow.SceneObject.ActiveSelf) arrow.SceneObject.SetActive(true);
+        }
         if (arrow is not null && !arrow.SceneObject.IsDestroyed)
         {
             arrow.LocalPosition = arc.HeadPosition;
@@ -106,7 +111,7 @@ public sealed class ArrowRenderer : SceneComponent
             }
             var clone = ObjectCloner.Instantiate(segmentPrefab!, Transform);
             segments.Add(clone.Transform);
-            renderers.Add(clone.GetComponentInChildren<IRendererColor>());
+            renderers.Add(clone.GetComponentInChildren<MeshDisplay>());
         }
         for (int i = 0; i < segments.Count; i++)
         {

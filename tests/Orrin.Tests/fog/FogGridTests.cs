@@ -3,7 +3,7 @@ using Orrin.Engine;
 
 namespace Orrin.Tests.Fog;
 
-public sealed class FogGridTests
+public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
 {
     private static FOWMap Grid(int w, int h, Action<int[,]>? obstacles = null)
     {
@@ -25,7 +25,9 @@ public sealed class FogGridTests
         Assert.Equal(35, map.map.Count);
         Assert.Equal((3, 4), (map.map[3 + 4 * 7].x, map.map[3 + 4 * 7].y));
         Assert.Equal(map.blurBuffer, map.texBuffer!.Pixels);
-        Assert.Same(map.texBuffer, map.FogTexture); // no backend: the unblurred mask is shown
+        // Headless, the blit copies texels: without the blur shader loaded, the fog is the mask.
+        Assert.Equal(map.blurBuffer, Graphics.ReadPixels(map.FogTexture!));
+        Assert.Null(map.blurMat);
     }
 
     [Theory]

@@ -163,30 +163,42 @@ public sealed class FogManagerTests : HeadlessEngineTest
     [Fact]
     public void The_render_target_goes_back_when_the_map_is_replaced_or_the_manager_destroyed()
     {
-        var backend = InstallBackend();
+        RegisterShaderArchive();
+        var pool = Engine.Services.Get<RenderTexturePool>();
         var m = Manager();
         m.InitMap(new int[4, 4]);
-        var firstPass = backend.Passes[0];
-        var firstMask = m.map!.texBuffer!;
-        Assert.Equal("AverageBlur", firstPass.Shader.Name);
+        var first = m.map!;
+        var firstTarget = first.curTexture!;
+        var firstMask = first.texBuffer!;
+        Assert.Equal((4, 4, 0), (firstTarget.Width, firstTarget.Height, firstTarget.DepthBits));
+        Assert.Equal("AverageBlur", first.blurMat!.Shader.Name);
+        Assert.Equal(0.1f, first.blurMat.GetFloat("LerpRate"));
+        Assert.Equal(WrapMode.Clamp, firstMask.WrapU);
+        Assert.Equal(1, pool.InUseCount);
 
         m.InitMap(new int[6, 3]);
-        Assert.True(firstPass.Released);
+        Assert.Null(first.curTexture);
         Assert.True(firstMask.IsDestroyed);
         Assert.Equal((6, 3), (m.map!.mapWidth, m.map.mapHeight));
+        Assert.Equal(1, pool.InUseCount);
 
-        var secondPass = backend.Passes[1];
         EngineObject.Destroy(m.SceneObject);
         Engine.RunFrame();
-        Assert.True(secondPass.Released);
+        Assert.Equal(0, pool.InUseCount);
     }
 
     [Fact]
     public void The_probe_marks_tiles_whose_world_area_a_collider_overlaps()
     {
-        var backend = InstallBackend();
         // A wall in the world's north-east quarter, well beyond the 10 × 10 unit middle.
-        backend.Colliders.Add((new Vector3(12, 0, 12), new Vector3(18, 1, 18)));
+        var wall = new SceneObject("Wall", Engine).AddComponent<BoxCollider>();
+        wall.Center = new Vector3(15, 0.5f, 15);
+        wall.Size = new Vector3(6, 1, 6);
+        // A collider on the ignore-ray layer is not an obstacle.
+        var ghost = new SceneObject("Ghost", Engine).AddComponent<BoxCollider>();
+        ghost.Center = new Vector3(-15, 0, -15);
+        ghost.Size = new Vector3(6, 1, 6);
+        ghost.Layer = Physics.IgnoreRaycastLayer;
         var m = Manager();
         var probe = new SceneObject("Probe", Engine).AddComponent<InitMapByPhysics>();
         probe.fowManager = m;
@@ -198,31 +210,20 @@ public sealed class FogManagerTests : HeadlessEngineTest
         for (int x = 0; x < 10; x++)
             for (int y = 0; y < 10; y++)
                 if (probe.mapData![x, y] == 1) blocked.Add((x, y));
-        // Tiles span 5 units: x and z from 10 to 20 are tiles 7 and 8.
+        // Tiles span 5 units: x and z from 12 to 18 touch tiles 7 and 8.
         Assert.Equal(new[] { (7, 7), (7, 8), (8, 7), (8, 8) }, blocked);
         Assert.Equal(1, m.map!.GetTile(7, 8)!.type);
-        Assert.Equal(100, backend.Probes.Count);
-        Assert.All(backend.Probes, p => Assert.Equal(new Vector3(2.49f, 0, 2.49f), p.Half));
     }
 
     [Fact]
-    public void Without_a_backend_the_probe_says_it_finds_nothing_and_the_fog_still_works()
+    public void The_renderer_spans_the_rectangle_and_binds_the_fog_texture_to_its_own_material()
     {
-        var m = Manager();
-        new SceneObject("Probe", Engine).AddComponent<InitMapByPhysics>().fowManager = m;
-        Engine.RunFrame();
-        Assert.All(m.map!.map, t => Assert.Equal(0, t.type));
-        Assert.Contains(LogLines(LogKind.Warning), l => l.Contains("no fog backend"));
-        Assert.Same(m.map.texBuffer, m.map.FogTexture);
-    }
-
-    [Fact]
-    public void The_renderer_spans_the_rectangle_and_binds_the_blurred_texture()
-    {
-        var backend = InstallBackend();
         var m = Manager();
         m.InitMap(new int[10, 10]);
+        var shared = new Material(new Shader("FogPlane", "#shader vertex\nvoid main() {}\n#shader fragment\nvoid main() {}"));
         var template = new SceneObject("Plane", Engine);
+        new SceneObject("Mesh", Engine).Transform.SetParent(template.Transform);
+        template.Transform.GetChild(0).SceneObject.AddComponent<MeshDisplay>().SharedMaterial = shared;
         template.SetActive(false);
         var renderer = new SceneObject("FogRenderer", Engine).AddComponent<FowFogRenderer>();
         renderer.fowManager = m;
@@ -235,18 +236,11 @@ public sealed class FogManagerTests : HeadlessEngineTest
 
         Assert.Equal(new Vector3(25, 1, 25), renderer.plane!.Transform.LocalScale);
         Assert.Same(renderer.Transform, renderer.plane.Transform.Parent);
-        var material = Assert.Single(backend.Materials);
-        Assert.Same(backend.Passes[0].Target, material.Textures["_MainTex"]);
-        Assert.Equal(1, backend.Passes[0].Blits);
-        Assert.Equal(m.map!.blurBuffer, backend.Passes[0].Target.Pixels);
-    }
-
-    private FogBackendDouble InstallBackend()
-    {
-        var backend = new FogBackendDouble();
-        Engine.Services.Set<IFogBackend>(backend);
-        RegisterShaderArchive();
-        return backend;
+        Assert.NotSame(shared, renderer.material);
+        Assert.Null(shared.MainTexture);
+        Assert.Same(m.map!.FogTexture, renderer.material!.MainTexture);
+        Assert.Equal(m.map.blurBuffer, Graphics.ReadPixels(m.map.FogTexture!));
+        Assert.Equal(0, m.map.blurBuffer[5 + 5 * 10].A);
     }
 
     private static void RegisterShaderArchive()
@@ -255,11 +249,14 @@ public sealed class FogManagerTests : HeadlessEngineTest
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
         {
             using var s = archive.CreateEntry("AverageBlur.shader").Open();
-            s.Write(Encoding.UTF8.GetBytes("// blur"));
+            s.Write(Encoding.UTF8.GetBytes(File.ReadAllText(BlurShaderPath())));
         }
         var loaded = ContentArchive.LoadFromMemory(zip.ToArray(), "shader");
         Assert.True(PackageMgr.GetInstance().AddAssetBundle("shader", loaded!));
     }
+
+    internal static string BlurShaderPath([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content", "shader", "AverageBlur.glsl"));
 
     public override void Dispose()
     {

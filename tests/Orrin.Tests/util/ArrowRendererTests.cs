@@ -4,12 +4,6 @@ using Orrin.Tests.Startup;
 
 namespace Orrin.Tests.Util;
 
-/// <summary>Stands for the segment's mesh renderer: its material colour.</summary>
-public sealed class TintProbe : SceneComponent, IRendererColor
-{
-    public Color Color { get; set; } = new(1f, 0.5f, 0.25f, 1f);
-}
-
 public sealed class ArrowRendererTests : HeadlessEngineTest
 {
     // Frames of a quarter second land exactly on whole seconds.
@@ -20,7 +14,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
         var templates = new SceneObject("Templates", Engine);
         templates.SetActive(false);
         var segment = templates.CreateChild("Segment");
-        segment.AddComponent<TintProbe>();
+        segment.AddComponent<MeshDisplay>().Color = new Color(1f, 0.5f, 0.25f, 1f);
         var head = templates.CreateChild("Head");
         var arrow = new SceneObject("Arrow", Engine).AddComponent<ArrowRenderer>();
         arrow.segmentPrefab = segment;
@@ -121,7 +115,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
         Assert.Equal(0f, arrow.renderers[0]!.Color.A); // time 0: the first segment sits on the start
         Assert.Equal(0f, arrow.renderers[arc.Count - 1]!.Color.A);
         Assert.Contains(arrow.renderers, r => r!.Color.A == 1f);
-        Assert.Null(arrow.arrow!.SceneObject.GetComponent<TintProbe>());
+        Assert.Null(arrow.arrow!.SceneObject.GetComponent<MeshDisplay>());
     }
 
     [Fact]

@@ -45,6 +45,26 @@ public static class ExampleGenConfig
         typeof(ContentArchive), typeof(ArchiveLoadRequest), typeof(TextAsset),
         // Asynchronous loaders.
         typeof(ResourceAsyncOperation), typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(ResourceWebRequester),
+        // Meshes, materials, render textures, lights.
+        typeof(Mesh), typeof(MeshDisplay), typeof(CombineInstance), typeof(Material), typeof(Shader), typeof(ShaderSource),
+        typeof(ShaderGlobals), typeof(Texture), typeof(RenderTexture), typeof(Graphics), typeof(DirectionalLight), typeof(Bounds),
+        typeof(List<Vector3>), typeof(List<Vector2>),
+        // Physics with ray-cast hits.
+        typeof(Physics), typeof(Ray), typeof(RaycastHit), typeof(Collider), typeof(BoxCollider), typeof(MeshCollider),
+        // The animator.
+        typeof(AnimationController), typeof(AnimationStateTable),
+        // The camera rig: virtual cameras, their stages and extensions, the point-of-view aim and its axes.
+        typeof(VirtualCamera), typeof(CameraRigBrain), typeof(CameraRigStage), typeof(CameraRigExtension),
+        typeof(FollowBody), typeof(PovAim), typeof(AxisState), typeof(CameraState), typeof(CameraStage),
+        // Tweening: tweens, sequences, the helpers that make them, curves and loop kinds.
+        typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenManager),
+        typeof(TweenExtensions), typeof(UiTweenExtensions), typeof(Easing), typeof(Ease), typeof(LoopType),
+        // Utilities.
+        typeof(TransformTool), typeof(ColliderTool), typeof(RaycastHitExtern), typeof(CameraRigTool),
+        typeof(CustomLockCameraY), typeof(CombineMesh), typeof(Rotate), typeof(TouchData), typeof(PrimitiveMesh), typeof(ArrowArc),
+        // The fog of war's parts besides its manager.
+        typeof(FogOfWar.FowViewer), typeof(FogOfWar.FowViewerType), typeof(FogOfWar.FOWMap), typeof(FogOfWar.FOWTile),
+        typeof(FogOfWar.FOWTool), typeof(FogOfWar.FowFogRenderer), typeof(FogOfWar.InitMapByPhysics),
     };
 
     /// <summary>Listed types scripts and templates reach only while the development setting is on:
@@ -70,10 +90,15 @@ public static class ExampleGenConfig
         // The integer list's helpers.
         typeof(Action<int>), typeof(Predicate<int>), typeof(Comparison<int>),
         typeof(Predicate<string>), typeof(Comparison<string>),
+        // The vector lists' helpers (mesh streams built in scripts).
+        typeof(Action<Vector3>), typeof(Predicate<Vector3>), typeof(Comparison<Vector3>),
+        typeof(Action<Vector2>), typeof(Predicate<Vector2>), typeof(Comparison<Vector2>),
         // The game-server client's handlers.
         typeof(PacketHandler), typeof(NetworkEventHandler),
         // Archive loading callbacks.
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
+        // Tween callbacks and plain-value tweens.
+        typeof(TweenCallback), typeof(Func<float>),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
@@ -109,6 +134,11 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.Content.ContentArchive", "LoadFromFileAsync" },
         // The socket itself stays with the transport.
         new() { "Orrin.NetworkBase", "ClientSocket" },
+        // The backend's notice that GPU copies can go.
+        new() { "Orrin.Engine.Mesh", "add_Released" },
+        new() { "Orrin.Engine.Mesh", "remove_Released" },
+        new() { "Orrin.Engine.RenderTexture", "add_Released" },
+        new() { "Orrin.Engine.RenderTexture", "remove_Released" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };
