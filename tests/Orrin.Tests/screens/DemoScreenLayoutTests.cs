@@ -97,13 +97,14 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
         Assert.True(panel.Width <= width, $"menu panel {panel} is wider than the window");
 
         int entries = Live("MenuCanvas").Find("Menu/Entries")!.Transform.ChildCount;
-        Assert.Equal(4, entries);
+        Assert.Equal(6, entries); // the demo menu: version, error report, hot fix, network, fog, arrows
         for (int i = 1; i <= entries; i++)
         {
             Click(Live("MenuCanvas"), "Menu/Entries/Entry" + i);
             Engine.RunFrame();
-            bool ownScene = Engine.Scenes.ActiveScene.Name == DownLoadScene.Name;
-            AssertFits($"menu entry {i}{(ownScene ? " (hot-fix scene)" : "")}" + at);
+            // Screens with a scene of their own (hot fix, the 3D demos) come back through the overlay's button.
+            bool ownScene = Engine.Objects.Any(o => o.Name == "BackOverlay" && !o.IsDestroyed);
+            AssertFits($"menu entry {i}{(ownScene ? $" (scene {Engine.Scenes.ActiveScene.Name})" : "")}" + at);
             if (ownScene) Click(Live("BackOverlay"), "Back");
             else Click(Live("ScreenCanvas"), "Panel/Back");
             Assert.True(MenuShown(), $"entry {i} did not come back to the menu");
