@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Orrin.Engine;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Bench;
 

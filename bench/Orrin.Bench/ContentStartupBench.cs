@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Orrin.Engine;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Bench;
 

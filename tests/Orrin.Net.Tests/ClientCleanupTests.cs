@@ -1,7 +1,7 @@
 using System.Net;
 using Orrin.Engine;
 using Orrin.Net.Tests.Support;
-using Orrin.Tools.GameServer;
+using Orrin.DevTools.GameServer;
 
 namespace Orrin.Net.Tests;
 

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Orrin.Net.Tests.Support;
-using Orrin.Tools.GameServer;
+using Orrin.DevTools.GameServer;
 
 namespace Orrin.Net.Tests;
 

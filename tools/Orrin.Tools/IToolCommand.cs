@@ -1,4 +1,4 @@
-namespace Orrin.Tools;
+namespace Orrin.DevTools;
 
 /// <summary>One sub-command of orrin-tools. Commands are found by reflection, one class each.</summary>
 public interface IToolCommand

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Orrin.Tools;
+namespace Orrin.DevTools;
 
 public static class Program
 {

@@ -1,8 +1,6 @@
 using Orrin.Engine;
 
-// Not in the namespace Orrin: the developer tools' assembly owns the namespace Orrin.Tools, and a
-// type of that full name would clash with it in every project that references both.
-namespace Orrin.Util;
+namespace Orrin;
 
 /// <summary>Asset and animator helpers the scripts call.</summary>
 public static class Tools

@@ -3,8 +3,8 @@ using System.Text;
 using Orrin.Engine;
 using Orrin.Engine.UI;
 using Orrin.Tests.Scripting;
-using Orrin.Tools.Content;
-using Orrin.Tools.GameServer;
+using Orrin.DevTools.Content;
+using Orrin.DevTools.GameServer;
 
 namespace Orrin.Tests.NetScreen;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrin.Engine;
 using Orrin.Engine.UI;
 using Orrin.Tests.Scripting;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.Screens;
 

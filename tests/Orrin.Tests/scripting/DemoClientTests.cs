@@ -1,7 +1,7 @@
 using Orrin.Engine;
 using Orrin.Engine.Content;
 using Orrin.Engine.UI;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.Scripting;
 

@@ -1,5 +1,5 @@
 using Orrin.Tests.Tools;
-using Orrin.Tools;
+using Orrin.DevTools;
 
 namespace Orrin.Tests.Scripting;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Orrin.Engine.Web;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 using WebRequest = Orrin.Engine.Web.WebRequest;
 
 namespace Orrin.Tests.Tools;

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
-using Orrin.Tools;
-using Orrin.Tools.Content;
+using Orrin.DevTools;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.Tools;
 

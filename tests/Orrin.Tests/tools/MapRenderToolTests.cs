@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orrin.Engine;
-using Orrin.Tools;
-using Orrin.Tools.Maps;
+using Orrin.DevTools;
+using Orrin.DevTools.Maps;
 using SkiaSharp;
 using GameEngine = Orrin.Engine.Engine;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Orrin.Tools;
+using Orrin.DevTools;
 
 namespace Orrin.Tests.Tools;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Orrin.Engine;
 using EngineHost = Orrin.Engine.Engine;
 using Orrin.Engine.Content;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.ContentDelivery;
 

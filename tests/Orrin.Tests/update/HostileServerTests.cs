@@ -1,5 +1,5 @@
 using System.Text;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.ContentDelivery;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Orrin.Tools.Content;
-using Orrin.Tools.Keys;
+using Orrin.DevTools.Content;
+using Orrin.DevTools.Keys;
 
 namespace Orrin.Tests.ContentDelivery;
 

@@ -1,6 +1,6 @@
 using Orrin.Engine;
 using Orrin.Engine.Content;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.ContentDelivery;
 

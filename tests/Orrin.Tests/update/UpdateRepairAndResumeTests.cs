@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Orrin.Engine;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 
 namespace Orrin.Tests.ContentDelivery;
 

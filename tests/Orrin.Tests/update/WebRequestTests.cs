@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Orrin.Engine;
 using Orrin.Engine.Web;
-using Orrin.Tools.Content;
+using Orrin.DevTools.Content;
 using WebRequest = Orrin.Engine.Web.WebRequest;
 
 namespace Orrin.Tests.ContentDelivery;

@@ -4,7 +4,7 @@ using System.Text;
 using Orrin.Engine;
 using Orrin.Engine.Content;
 using Orrin.Tests.Startup;
-using AssetTools = Orrin.Util.Tools;
+using AssetTools = Orrin.Tools;
 
 namespace Orrin.Tests.Util;
 

@@ -1,4 +1,4 @@
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>"build": packs a content source folder into a served / packaged content folder.</summary>
 public sealed class BuildCommand : IToolCommand

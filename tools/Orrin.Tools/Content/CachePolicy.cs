@@ -1,4 +1,4 @@
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>
 /// How long a cache may keep a content file. The manifest and the files under bare names ("lua",

@@ -1,4 +1,4 @@
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>An answer written instead of the normal one (fault injection for tests and drills).</summary>
 public sealed class CannedResponse

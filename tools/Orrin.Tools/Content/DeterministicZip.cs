@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>Packs files into a ZIP whose bytes depend only on the files' names and contents:
 /// entries sorted by ordinal path, one fixed timestamp, fixed attributes.</summary>

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>Writes a <see cref="CannedResponse"/> as it says: status, headers, a body cut short,
 /// announced wrong, stalled, endless or trickled, and the connection closed after it.</summary>

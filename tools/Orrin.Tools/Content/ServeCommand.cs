@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orrin.Tools.Content;
+namespace Orrin.DevTools.Content;
 
 /// <summary>"serve": serves a built content folder over HTTP on 127.0.0.1.</summary>
 public sealed class ServeCommand : IToolCommand

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orrin.Tools.GameServer;
+namespace Orrin.DevTools.GameServer;
 
 /// <summary>"gameserver": runs <see cref="GameServerHost"/> until Ctrl+C or the end of input; each input line is broadcast.</summary>
 public sealed class GameServerCommand : IToolCommand

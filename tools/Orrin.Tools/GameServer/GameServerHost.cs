@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Orrin.Tools.GameServer;
+namespace Orrin.DevTools.GameServer;
 
 /// <summary>
 /// A development game server: each client first gets a bare 4-byte big-endian connection id, then

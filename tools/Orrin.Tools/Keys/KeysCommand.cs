@@ -1,4 +1,4 @@
-namespace Orrin.Tools.Keys;
+namespace Orrin.DevTools.Keys;
 
 /// <summary>"keys": makes the key pair that signs content.</summary>
 public sealed class KeysCommand : IToolCommand

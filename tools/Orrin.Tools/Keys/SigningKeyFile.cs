@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Orrin.Tools.Keys;
+namespace Orrin.DevTools.Keys;
 
 /// <summary>
 /// The private key that signs content: an ECDSA P-256 key in an unencrypted PKCS#8 PEM file that only

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text;
 
-namespace Orrin.Tools.LuaDefs;
+namespace Orrin.DevTools.LuaDefs;
 
 /// <summary>
 /// Writes annotations for the Lua language server from the script-visible lists: one class per

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Orrin.Tools.LuaDefs;
+namespace Orrin.DevTools.LuaDefs;
 
 /// <summary>"luadefs": writes the Lua language server's definitions of the script-visible API.</summary>
 public sealed class LuaDefsCommand : IToolCommand

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 
-namespace Orrin.Tools.Maps;
+namespace Orrin.DevTools.Maps;
 
 /// <summary>Draws a loaded map from above into a PNG: cells, water, rivers, roads, walls, units.</summary>
 public static class MapImageRenderer

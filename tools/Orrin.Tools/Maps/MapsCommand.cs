@@ -2,7 +2,7 @@ using System.Globalization;
 using Orrin.Engine;
 using GameEngine = Orrin.Engine.Engine;
 
-namespace Orrin.Tools.Maps;
+namespace Orrin.DevTools.Maps;
 
 /// <summary>"maps render": a map file to a top-down PNG, without a window.</summary>
 public sealed class MapsCommand : IToolCommand
