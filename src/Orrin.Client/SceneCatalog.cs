@@ -3,9 +3,6 @@ using Orrin.Engine;
 
 namespace Orrin.Client;
 
-/// <summary>One scene the client can open by name.</summary>
-public sealed record SceneEntry(string Name, string Description, Action<Scene> Build);
-
 /// <summary>Every scene the client knows. New scenes are added here.</summary>
 public static class SceneCatalog
 {

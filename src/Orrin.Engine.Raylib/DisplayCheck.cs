@@ -2,12 +2,6 @@ using System.Net.Sockets;
 
 namespace Orrin.Engine.Raylib;
 
-/// <summary>Thrown instead of opening a window when no display can be reached.</summary>
-public sealed class NoDisplayException : Exception
-{
-    public NoDisplayException(string message) : base(message) { }
-}
-
 /// <summary>
 /// Checks, before the window library is touched, that an X display answers: raylib's GLFW (X11
 /// only in this build) ends the process when it cannot open one, which nothing can catch.

@@ -1,8 +1,5 @@
 namespace Orrin.Engine.Raylib;
 
-/// <summary>The font files found for the merged UI font, and where they were looked for.</summary>
-public sealed record FontFiles(string? Latin, string? Cjk, IReadOnlyList<string> SearchedDirectories);
-
 /// <summary>
 /// Finds a Latin and a CJK font file. Folders are searched in order: the caller's, then
 /// <c>ORRIN_FONT_DIR</c> (one or more folders, separated like PATH), then "fonts" beside the

@@ -37,17 +37,3 @@ public sealed class TextAsset : EngineObject
 
     protected override void OnDestroyRequested() => MarkDestroyed();
 }
-
-/// <summary>GLSL source kept as content; the renderer compiles it when a material uses it.</summary>
-public sealed class ShaderSource : EngineObject
-{
-    public ShaderSource(string name, string source)
-    {
-        Name = name;
-        Source = source ?? "";
-    }
-
-    public string Source { get; }
-
-    protected override void OnDestroyRequested() => MarkDestroyed();
-}

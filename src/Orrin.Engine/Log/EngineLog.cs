@@ -1,17 +1,5 @@
 namespace Orrin.Engine;
 
-public enum LogKind
-{
-    Log,
-    Warning,
-    Error,
-    Assert,
-    Exception,
-}
-
-/// <summary>Receives every engine log line: its message, stack trace and kind.</summary>
-public delegate void LogMessageHandler(string message, string stackTrace, LogKind kind);
-
 /// <summary>
 /// The engine log of the current engine (<see cref="Engine.Log"/>), or of <see cref="LogSink.Detached"/>
 /// where no engine is current. Callable from any thread: worker threads started by an engine's

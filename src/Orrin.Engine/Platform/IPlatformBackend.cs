@@ -29,10 +29,3 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Writes the last drawn frame as a PNG file.</summary>
     void SaveScreenshot(string path);
 }
-
-/// <summary>Thrown by operations that need a window when the engine runs headless.</summary>
-public sealed class HeadlessModeException : InvalidOperationException
-{
-    public HeadlessModeException(string operation)
-        : base($"{operation} needs a window, but the engine is running headless.") { }
-}

@@ -1,8 +1,5 @@
 namespace Orrin.Engine;
 
-/// <summary>Saved state of <see cref="EngineRandom"/>.</summary>
-public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
-
 /// <summary>The current engine's random generator (<see cref="Engine.Random"/>), as the engine-wide calls.</summary>
 public static class EngineRandom
 {

@@ -23,9 +23,3 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
 }
-
-/// <summary>A colour with byte channels, the texel format of textures.</summary>
-public record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-}

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Orrin.Engine.UI;
 
-public enum CanvasScaleMode
-{
-    /// <summary>One canvas unit is <see cref="Canvas.ScaleFactor"/> pixels.</summary>
-    ConstantPixelSize,
-    /// <summary>Canvas units follow the screen's size against <see cref="Canvas.ReferenceResolution"/>.</summary>
-    ScaleWithScreenSize,
-}
-
 /// <summary>
 /// Root of a screen-space UI tree. It covers the whole screen; its descendants with <see cref="UIRect"/>s
 /// are placed inside it. A canvas below another canvas is laid out as part of the outer one.

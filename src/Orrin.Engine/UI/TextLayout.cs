@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Orrin.Engine.UI;
 
-/// <summary>One laid-out line: a range of the text and its width in pixels.</summary>
-public readonly record struct TextLine(int Start, int Length, float Width);
-
 /// <summary>
 /// Line breaking and alignment. Latin text breaks at spaces; CJK text may break between any two
 /// characters, except before closing punctuation; a word wider than the line breaks where it must.

@@ -1,13 +1,5 @@
 namespace Orrin.Engine.UI;
 
-public enum FillMethod
-{
-    /// <summary>Fills from the left edge.</summary>
-    Horizontal,
-    /// <summary>Fills from the bottom edge.</summary>
-    Vertical,
-}
-
 /// <summary>A colour or sprite; with a fill amount below 1 only that fraction is drawn.</summary>
 [Content.TemplateComponent]
 public sealed class UIImage : UIGraphic
@@ -36,23 +28,5 @@ public sealed class UIImage : UIGraphic
         var sprite = Sprite;
         if (sprite is not null && !sprite.IsDestroyed && !sprite.Texture.IsDestroyed) painter.DrawTexture(sprite.Texture, dest, uv, color);
         else painter.FillRect(dest, color);
-    }
-}
-
-/// <summary>Shows a texture stretched over its rectangle; without a texture it is a plain colour.</summary>
-[Content.TemplateComponent]
-public sealed class UIRawImage : UIGraphic
-{
-    public Texture2D? Texture;
-
-    /// <summary>The part of the texture shown, in uv (0..1, v up).</summary>
-    public ScreenRect UvRect = new(0, 0, 1, 1);
-
-    protected override void Paint(IUiPainter painter, ScreenRect rect, Color color)
-    {
-        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
-        var tex = Texture;
-        if (tex is not null && !tex.IsDestroyed) painter.DrawTexture(tex, rect, UvRect, color);
-        else painter.FillRect(rect, color);
     }
 }

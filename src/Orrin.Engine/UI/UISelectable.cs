@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Orrin.Engine.UI;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
-
-/// <summary>The pointer as a widget sees it: where it is now and where the press began.</summary>
-public readonly record struct PointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta);
-
 /// <summary>
 /// Base of the widgets that take pointer input. A graphic of its own object or of a descendant
 /// catches the pointer; the nearest selectable above it handles the event. The target graphic is

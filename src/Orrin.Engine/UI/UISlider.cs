@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Orrin.Engine.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging
 /// over the slider's rectangle. The fill rectangle spans from the start to the value, the handle sits at the value.

@@ -1,7 +1,5 @@
 namespace Orrin.Engine.UI;
 
-public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>A text label: wrapped within its rectangle (unless <see cref="Wrap"/> is off) and aligned in it. Lines that do not fit overflow.</summary>
 [Content.TemplateComponent]
 public sealed class UIText : UIGraphic

@@ -1,7 +1,5 @@
 namespace Orrin.Engine.UI;
 
-public enum HorizontalAlignment { Left, Center, Right }
-
 /// <summary>
 /// Stacks its active children top to bottom. Each child keeps its own height (its size's y); with
 /// <see cref="ExpandWidth"/> it spans the inner width, otherwise it keeps its width and is aligned

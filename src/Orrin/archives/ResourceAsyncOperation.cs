@@ -37,25 +37,3 @@ public abstract class ResourceAsyncOperation : IEnumerator, IKeepWaiting
 
     public float progress => Progress();
 }
-
-/// <summary>An operation that ends with an archive.</summary>
-public abstract class BaseAssetBundleAsyncLoader : ResourceAsyncOperation
-{
-    public string? assetbundleName { get; protected set; }
-
-    public ContentArchive? assetbundle { get; protected set; }
-
-    public override void Dispose()
-    {
-        assetbundleName = null;
-        assetbundle = null;
-    }
-}
-
-/// <summary>An operation that ends with an asset.</summary>
-public abstract class BaseAssetAsyncLoader : ResourceAsyncOperation
-{
-    public EngineObject? asset { get; protected set; }
-
-    public override void Dispose() => asset = null;
-}

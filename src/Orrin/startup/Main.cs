@@ -4,16 +4,6 @@ using Orrin.Engine;
 
 namespace Orrin;
 
-/// <summary>What starts and ticks the script environment once every archive is loaded.</summary>
-public interface IScriptStarter
-{
-    /// <summary>Creates the script environment and runs the main script on <paramref name="owner"/>'s object.</summary>
-    void InitLua(Main owner);
-
-    /// <summary>The environment's per-frame housekeeping.</summary>
-    void Tick();
-}
-
 /// <summary>
 /// Drives the client from launch until the scripts take over: fixes the frame rate, runs the
 /// content update, opens every archive, then hands over to the script environment and ticks it

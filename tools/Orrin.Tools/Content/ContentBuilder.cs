@@ -3,32 +3,6 @@ using System.Text;
 
 namespace Orrin.DevTools.Content;
 
-/// <summary>What to build and how.</summary>
-public sealed class ContentBuildOptions
-{
-    /// <summary>Folder with one sub-folder per archive.</summary>
-    public required string SourceDir { get; init; }
-
-    /// <summary>Folder that receives the archives and "Bundle.txt"; replaced whole at the end.</summary>
-    public required string OutputDir { get; init; }
-
-    /// <summary>Version to write; none keeps the previous version when nothing changed and bumps it otherwise.</summary>
-    public string? Version { get; init; }
-
-    /// <summary>Bump the previous version even when nothing changed.</summary>
-    public bool Bump { get; init; }
-
-    public TextWriter Log { get; init; } = TextWriter.Null;
-
-    /// <summary>Private key file that signs "Bundle.txt" (kept outside the source and the output); none builds unsigned.</summary>
-    public string? SigningKeyPath { get; init; }
-}
-
-/// <summary>One archive of a build.</summary>
-public sealed record BuiltArchive(string Name, string StoredName, int EntryCount, long Length, string Md5, bool Enciphered, bool Reused, string Sha256 = "");
-
-public sealed record ContentBuildResult(FileMD5 Manifest, IReadOnlyList<BuiltArchive> Archives, bool ContentChanged);
-
 /// <summary>
 /// Builds a content folder: each source sub-folder becomes one deterministic ZIP archive; the
 /// archives named in <see cref="Const.ENCODE_ASSETBUNBLES"/> are enciphered; every file is stored

@@ -2,9 +2,6 @@ using System.Reflection;
 
 namespace Orrin;
 
-/// <summary>A value member (property or field) as scripts see it.</summary>
-public sealed record ScriptValueMember(string Name, Type Type, bool CanWrite, MemberInfo Member);
-
 /// <summary>
 /// What scripts can do with one visible type, exactly as the bridge binds it: for documentation
 /// and the Lua language server's definitions.

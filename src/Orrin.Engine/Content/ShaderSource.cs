@@ -1,0 +1,17 @@
+using System.Text;
+
+namespace Orrin.Engine.Content;
+
+/// <summary>GLSL source kept as content; the renderer compiles it when a material uses it.</summary>
+public sealed class ShaderSource : EngineObject
+{
+    public ShaderSource(string name, string source)
+    {
+        Name = name;
+        Source = source ?? "";
+    }
+
+    public string Source { get; }
+
+    protected override void OnDestroyRequested() => MarkDestroyed();
+}

@@ -1,0 +1,3 @@
+namespace Orrin.Engine.UI;
+
+public enum HorizontalAlignment { Left, Center, Right }

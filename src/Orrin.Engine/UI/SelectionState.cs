@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Orrin.Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
