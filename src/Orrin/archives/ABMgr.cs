@@ -24,22 +24,22 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         if (!CheckName(abName)) return;
         string path = PathTool.Combine(PathUrl, abName);
         EngineLog.Log("LoadAB: " + path);
-        ContentArchive? archive;
-        if (IsEncryptionAB(abName))
-        {
-            var plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path);
-            if (plain is null)
-            {
-                EngineLog.Log(abName + " 无法解密读取");
-                return;
-            }
-            archive = ContentArchive.LoadFromMemory(plain, abName, Settings.Current.ArchiveLimits);
-        }
-        else
-        {
-            archive = ContentArchive.LoadFromFile(path, Settings.Current.ArchiveLimits);
-        }
+        if (!TryDecipher(path, abName, out var plain)) return;
+        var limits = Settings.Current.ArchiveLimits;
+        var archive = plain is null ? ContentArchive.LoadFromFile(path, limits) : ContentArchive.LoadFromMemory(plain, abName, limits);
         if (archive != null) Register(abName, archive!);
+    }
+
+    /// <summary>The deciphered bytes of an enciphered archive (none for a plain one, which opens
+    /// from its file); false, said on the log, when it cannot be deciphered.</summary>
+    private static bool TryDecipher(string path, string abName, out PooledArchiveStream? plain)
+    {
+        plain = null;
+        if (!IsEncryptionAB(abName)) return true;
+        plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path);
+        if (plain is not null) return true;
+        EngineLog.Log(abName + " 无法解密读取");
+        return false;
     }
 
     public IEnumerator LoadABAsync(string abName, LoadABCallback? callback) => LoadABAsync(PathUrl, abName, callback);
@@ -61,22 +61,13 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
             callback?.Invoke(false, abName);
             yield break;
         }
-        ArchiveLoadRequest request;
-        if (IsEncryptionAB(abName))
+        if (!TryDecipher(path, abName, out var plain))
         {
-            var plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path);
-            if (plain is null)
-            {
-                EngineLog.Log(abName + " 无法解密读取");
-                callback?.Invoke(false, abName);
-                yield break;
-            }
-            request = ContentArchive.LoadFromMemoryAsync(plain, abName, Settings.Current.ArchiveLimits);
+            callback?.Invoke(false, abName);
+            yield break;
         }
-        else
-        {
-            request = ContentArchive.LoadFromFileAsync(path, Settings.Current.ArchiveLimits);
-        }
+        var limits = Settings.Current.ArchiveLimits;
+        var request = plain is null ? ContentArchive.LoadFromFileAsync(path, limits) : ContentArchive.LoadFromMemoryAsync(plain, abName, limits);
         yield return request;
 
         var archive = request.Archive;
