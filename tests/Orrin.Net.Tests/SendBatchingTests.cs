@@ -26,7 +26,7 @@ public sealed class SendBatchingTests
     }
 
     [Fact]
-    public void One_batch_of_mixed_sizes_arrives_byte_for_byte_in_order()
+    public void OneBatchOfMixedSizesArrivesByteForByteInOrder()
     {
         // Queued before the connection exists, so the send thread takes them all in one pass:
         // small runs that overflow the 64 KiB send buffer, frames on both sides of the 4 KiB copy
@@ -50,7 +50,7 @@ public sealed class SendBatchingTests
     }
 
     [Fact]
-    public void Many_threads_sending_at_once_keep_each_threads_order_and_every_frame_whole()
+    public void ManyThreadsSendingAtOnceKeepEachThreadsOrderAndEveryFrameWhole()
     {
         const int threads = 8, perThread = 400;
         using var peer = new ScriptedPeer();
@@ -93,7 +93,7 @@ public sealed class SendBatchingTests
     }
 
     [Fact]
-    public void A_close_while_a_batch_is_queued_ends_cleanly_and_the_peer_gets_a_prefix()
+    public void ACloseWhileABatchIsQueuedEndsCleanlyAndThePeerGetsAPrefix()
     {
         using var peer = new ScriptedPeer();
         using var probe = new ClientProbe();

@@ -46,14 +46,14 @@ public sealed class ArchitectureTests
         new[] { "src", "tools", "tests", "bench" }.SelectMany(d => Directory.GetFiles(Path.Combine(Root, d), "*.csproj", SearchOption.AllDirectories));
 
     [Fact]
-    public void Every_project_has_a_rule()
+    public void EveryProjectHasARule()
     {
         var names = ProjectFiles().Select(Path.GetFileNameWithoutExtension).ToList();
         Assert.Empty(names.Except(Allowed.Keys));
     }
 
     [Fact]
-    public void Project_files_reference_only_what_their_layer_may()
+    public void ProjectFilesReferenceOnlyWhatTheirLayerMay()
     {
         var ours = ProjectFiles().Select(Path.GetFileNameWithoutExtension).ToHashSet();
         var violations = new List<string>();
@@ -80,7 +80,7 @@ public sealed class ArchitectureTests
 
     [Theory]
     [MemberData(nameof(BuiltAssemblies))]
-    public void Built_assemblies_use_only_what_their_layer_may(string assembly, string projectDir)
+    public void BuiltAssembliesUseOnlyWhatTheirLayerMay(string assembly, string projectDir)
     {
         string path = Path.Combine(Root, projectDir, "bin", Configuration, "net10.0", assembly + ".dll");
         Assert.True(File.Exists(path), "not built: " + path);

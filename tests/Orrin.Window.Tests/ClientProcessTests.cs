@@ -96,7 +96,7 @@ public class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_leaves_the_client_running_and_says_so_once()
+    public void ADataFolderThatCannotBeMadeLeavesTheClientRunningAndSaysSoOnce()
     {
         string blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "a file where the data folder should be");

@@ -53,7 +53,7 @@ public class DemoScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_fog_demo_shows_revealed_seen_before_and_unseen_ground()
+    public void TheFogDemoShowsRevealedSeenBeforeAndUnseenGround()
     {
         var (shot, log) = Shoot("FogDemoScreen", 240);
         // Inside the field only: the sky above it is as dark as the fog.
@@ -72,7 +72,7 @@ public class DemoScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_demo_shows_bent_arrows_a_spinner_and_the_combined_mesh()
+    public void TheArrowDemoShowsBentArrowsASpinnerAndTheCombinedMesh()
     {
         var (shot, log) = Shoot("ArrowDemoScreen", 90);
         var pixels = shot.Select(p => p.C).ToList();

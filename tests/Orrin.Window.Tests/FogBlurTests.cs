@@ -11,7 +11,7 @@ public class FogBlurTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "shader", "AverageBlur.glsl"));
 
     [Fact]
-    public void The_blur_softens_a_revealed_square_and_keeps_the_far_fog()
+    public void TheBlurSoftensARevealedSquareAndKeepsTheFarFog()
     {
         using var w = TestWindow.Open(320, 240);
         const int size = 16;

@@ -11,7 +11,7 @@ public class Render3dSceneTests
     private const int W = 960, H = 600;
 
     [Fact]
-    public void Every_feature_of_the_3d_scene_shows_where_it_must()
+    public void EveryFeatureOfThe3dSceneShowsWhereItMust()
     {
         using var w = TestWindow.Open(W, H);
         EngineObject.Destroy(w.Canvas.SceneObject);
@@ -96,7 +96,7 @@ public class Render3dSceneTests
     }
 
     [Fact]
-    public void Every_vertex_stream_reaches_its_shader_input()
+    public void EveryVertexStreamReachesItsShaderInput()
     {
         using var w = TestWindow.Open(200, 150);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -132,7 +132,7 @@ public class Render3dSceneTests
     }
 
     [Fact]
-    public void A_world_canvas_behind_a_wall_is_hidden_unless_it_draws_on_top()
+    public void AWorldCanvasBehindAWallIsHiddenUnlessItDrawsOnTop()
     {
         using var w = TestWindow.Open(200, 150);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -157,7 +157,7 @@ public class Render3dSceneTests
     }
 
     [Fact]
-    public void Meshes_past_16_bit_indices_draw_whole()
+    public void MeshesPast16BitIndicesDrawWhole()
     {
         using var w = TestWindow.Open(320, 240);
         var cam = new SceneObject("cam").AddComponent<Camera>();

@@ -8,7 +8,7 @@ namespace Orrin.Window.Tests;
 public class ScriptWorkshopScreenshotTests
 {
     [Fact]
-    public void The_error_overlay_and_the_console_are_drawn_above_the_game()
+    public void TheErrorOverlayAndTheConsoleAreDrawnAboveTheGame()
     {
         EngineLog.WriteToConsole = false;
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 540, Height = 960, Resizable = false, TargetFrameRate = 0 });

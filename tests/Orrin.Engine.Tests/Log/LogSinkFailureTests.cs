@@ -41,7 +41,7 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_full_log_file_drops_its_lines_and_says_so_once()
+    public void AFullLogFileDropsItsLinesAndSaysSoOnce()
     {
         var sink = new LogSink { WriteToConsole = false };
         var seen = new List<string>();
@@ -56,7 +56,7 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_log_folder_that_cannot_be_made_leaves_the_log_on_the_console()
+    public void ALogFolderThatCannotBeMadeLeavesTheLogOnTheConsole()
     {
         string blocker = Path.Combine(Path.GetTempPath(), "orrin-log-blocker-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(blocker, "a file where the folder should be");
@@ -73,7 +73,7 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_console_that_cannot_be_written_drops_its_lines_and_says_so_once()
+    public void AConsoleThatCannotBeWrittenDropsItsLinesAndSaysSoOnce()
     {
         Console.SetOut(new BrokenConsole());
         var sink = new LogSink { WriteToConsole = true };

@@ -36,7 +36,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void A_ray_hits_a_mesh_through_a_rotated_scaled_transform_and_misses_through_its_hole()
+    public void ARayHitsAMeshThroughARotatedScaledTransformAndMissesThroughItsHole()
     {
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
         var collider = MeshObject(Grid(4, hole: (1, 1)), new Vector3(10, 2, -3), rotation, new Vector3(2, 1, 3));
@@ -66,7 +66,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void Ray_casts_agree_with_a_brute_force_test_of_every_triangle()
+    public void RayCastsAgreeWithABruteForceTestOfEveryTriangle()
     {
         var rnd = new Random(7);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
@@ -121,7 +121,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void The_triangle_tree_is_rebuilt_only_when_the_mesh_changes()
+    public void TheTriangleTreeIsRebuiltOnlyWhenTheMeshChanges()
     {
         var mesh = Grid(3);
         var collider = MeshObject(mesh, Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -140,7 +140,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void Boxes_overlap_when_they_touch_and_not_past_the_edge()
+    public void BoxesOverlapWhenTheyTouchAndNotPastTheEdge()
     {
         var o = new SceneObject("box");
         o.Transform.Position = new Vector3(0, 0, 0);
@@ -167,7 +167,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void A_box_collider_answers_ray_casts_with_its_face_normal()
+    public void ABoxColliderAnswersRayCastsWithItsFaceNormal()
     {
         var o = new SceneObject("box");
         o.Transform.Position = new Vector3(0, 0, 5);

@@ -17,7 +17,7 @@ public sealed class CameraRigTests : EngineTest
     }
 
     [Fact]
-    public void The_pipeline_runs_body_aim_noise_finalise_with_the_hook_after_each_and_the_brain_applies_it()
+    public void ThePipelineRunsBodyAimNoiseFinaliseWithTheHookAfterEachAndTheBrainAppliesIt()
     {
         var target = new SceneObject("target");
         target.Transform.Position = new Vector3(5, 0, 5);
@@ -45,7 +45,7 @@ public sealed class CameraRigTests : EngineTest
     }
 
     [Fact]
-    public void Pov_axes_wrap_or_clamp_their_values()
+    public void PovAxesWrapOrClampTheirValues()
     {
         var pov = new SceneObject("vcam").AddComponent<PovAim>();
         (float Set, float Horizontal)[] wraps = { (190f, -170f), (-200f, 160f), (540f, -180f), (180f, 180f), (-180f, -180f), (45f, 45f) };

@@ -5,7 +5,7 @@ namespace Orrin.Engine.Tests.Render;
 public sealed class CameraTests : EngineTest
 {
     [Fact]
-    public void World_to_screen_and_screen_to_ray_are_inverse()
+    public void WorldToScreenAndScreenToRayAreInverse()
     {
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FieldOfView = 50f;
@@ -34,7 +34,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void The_projection_maps_near_and_far_to_the_ends_of_the_depth_range()
+    public void TheProjectionMapsNearAndFarToTheEndsOfTheDepthRange()
     {
         var p = Camera.Perspective(60f, 2f, 0.5f, 100f);
         var near = Vector4.Transform(new Vector4(0, 0, 0.5f, 1), p);

@@ -9,7 +9,7 @@ public sealed class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(FixtureNames))]
-    public void Every_colour_type_and_depth_decodes_to_the_source_pixels(string name)
+    public void EveryColourTypeAndDepthDecodesToTheSourcePixels(string name)
     {
         var (_, b64, expected) = PngFixtures.Files.Single(f => f.Name == name);
         var image = ImageDecoder.DecodePixels(Convert.FromBase64String(b64));
@@ -24,7 +24,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void A_texture_stores_the_bottom_row_first()
+    public void ATextureStoresTheBottomRowFirst()
     {
         var png = PngEncoder.Encode(1, 2, new Color32[] { new(255, 0, 0), new(0, 0, 255) });
         var texture = ImageDecoder.Decode(png, "t");
@@ -34,7 +34,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void The_encoder_round_trips_through_the_decoder()
+    public void TheEncoderRoundTripsThroughTheDecoder()
     {
         var rnd = new Random(3);
         var pixels = Enumerable.Range(0, 33 * 17).Select(_ => new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256))).ToArray();
@@ -42,7 +42,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Interlaced_images_decode_like_plain_ones()
+    public void InterlacedImagesDecodeLikePlainOnes()
     {
         var image = ImageDecoder.DecodePixels(Convert.FromBase64String(PngFixtures.Interlaced));
         Assert.Equal((7, 5), (image.Width, image.Height));
@@ -55,7 +55,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Jpeg_files_decode()
+    public void JpegFilesDecode()
     {
         var rgb = new byte[16 * 8 * 3];
         for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = 200; rgb[i + 1] = 40; rgb[i + 2] = 90; }
@@ -71,7 +71,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void A_huge_image_in_a_small_file_is_refused_before_decoding()
+    public void AHugeImageInASmallFileIsRefusedBeforeDecoding()
     {
         // 8192 x 8192 at 16 bits per RGBA channel: half a gigabyte of samples, in a file of about a kilobyte.
         var good = PngEncoder.Encode(1, 1, new Color32[1]);
@@ -84,7 +84,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Damaged_files_are_refused()
+    public void DamagedFilesAreRefused()
     {
         var good = PngEncoder.Encode(4, 4, new Color32[16]);
         Assert.Throws<InvalidDataException>(() => ImageDecoder.DecodePixels("not a png"u8.ToArray()));

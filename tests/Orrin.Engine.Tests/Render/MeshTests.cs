@@ -14,7 +14,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_stream_of_the_wrong_length_is_refused_naming_the_stream()
+    public void AStreamOfTheWrongLengthIsRefusedNamingTheStream()
     {
         var m = Quad();
         Assert.Contains("colors", Assert.Throws<ArgumentException>(() => m.SetColors(new Color[3])).Message);
@@ -35,7 +35,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void Rebuilding_from_lists_keeps_every_channel_and_bumps_the_version()
+    public void RebuildingFromListsKeepsEveryChannelAndBumpsTheVersion()
     {
         var m = new Mesh();
         var v = new List<Vector3> { new(1, 2, 3), new(4, 5, 6), new(7, 8, 9) };
@@ -64,7 +64,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void Normals_point_out_of_the_front_faces()
+    public void NormalsPointOutOfTheFrontFaces()
     {
         var q = Quad();
         q.RecalculateNormals();
@@ -84,7 +84,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_combined_mesh_equals_its_parts_in_world_space()
+    public void ACombinedMeshEqualsItsPartsInWorldSpace()
     {
         var a = Quad();
         a.SetColors(new[] { Color.Red, Color.Red, Color.Red, Color.Red });
@@ -115,7 +115,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_mesh_past_16_bit_indices_splits_into_parts_that_keep_every_triangle()
+    public void AMeshPast16BitIndicesSplitsIntoPartsThatKeepEveryTriangle()
     {
         const int side = 200; // 40,401 vertices per sheet, two sheets
         var v = new List<Vector3>();

@@ -19,7 +19,7 @@ public sealed class ShaderTests : EngineTest
     }
 
     [Fact]
-    public void A_shader_asset_has_a_shared_part_and_two_stages_mapped_back_to_its_lines()
+    public void AShaderAssetHasASharedPartAndTwoStagesMappedBackToItsLines()
     {
         var shader = new Shader("Grid", Source);
         Assert.Equal(new[] { "GRID_ON", "HEX_MAP_EDIT_MODE" }, shader.DeclaredKeywords.Order());
@@ -37,7 +37,7 @@ public sealed class ShaderTests : EngineTest
     }
 
     [Fact]
-    public void Each_keyword_set_compiles_once_and_unrelated_keywords_make_no_variant()
+    public void EachKeywordSetCompilesOnceAndUnrelatedKeywordsMakeNoVariant()
     {
         var compiler = new CountingCompiler();
         var cache = new ShaderVariantCache(compiler);
@@ -63,7 +63,7 @@ public sealed class ShaderTests : EngineTest
     }
 
     [Fact]
-    public void A_compile_error_names_the_shader_and_the_asset_line_and_yields_the_fallback_once()
+    public void ACompileErrorNamesTheShaderAndTheAssetLineAndYieldsTheFallbackOnce()
     {
         var logged = new List<string>();
         EngineLog.MessageReceived += Record;
@@ -89,7 +89,7 @@ public sealed class ShaderTests : EngineTest
     }
 
     [Fact]
-    public void Temporary_render_textures_are_reused_by_size_and_blits_keep_the_bottom_row()
+    public void TemporaryRenderTexturesAreReusedBySizeAndBlitsKeepTheBottomRow()
     {
         var a = RenderTexture.GetTemporary(16, 8);
         RenderTexture.ReleaseTemporary(a);

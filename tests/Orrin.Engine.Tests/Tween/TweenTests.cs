@@ -11,7 +11,7 @@ public class TweenTests : EngineTest
     private static Transform Thing(string name = "thing") => new SceneObject(name).Transform;
 
     [Fact]
-    public void A_move_plays_from_the_next_frame_to_its_end_and_completes_once()
+    public void AMovePlaysFromTheNextFrameToItsEndAndCompletesOnce()
     {
         var t = Thing();
         int completed = 0;
@@ -42,7 +42,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void A_tween_made_during_a_frame_starts_moving_the_frame_after()
+    public void ATweenMadeDuringAFrameStartsMovingTheFrameAfter()
     {
         var maker = new SceneObject("maker").AddComponent<MakesTweenInUpdate>();
         Engine.RunFrame();   // start, then the update makes the tween
@@ -53,7 +53,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Delay_and_back_and_forth_loops_follow_the_timeline()
+    public void DelayAndBackAndForthLoopsFollowTheTimeline()
     {
         var t = Thing();
         t.LocalScale = new Vector3(1f);
@@ -69,7 +69,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Endless_restarting_loops_keep_going_until_killed()
+    public void EndlessRestartingLoopsKeepGoingUntilKilled()
     {
         var t = Thing();
         var tween = t.DOLocalMove(new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear).SetLoops(-1);
@@ -91,7 +91,7 @@ public class TweenTests : EngineTest
     [InlineData(Ease.OutCubic, 0.875f)]
     [InlineData(Ease.InOutSine, 0.5f)]
     [InlineData(Ease.OutBounce, 0.765625f)]
-    public void Each_curve_starts_at_0_ends_at_1_and_passes_its_midpoint(Ease ease, float middle)
+    public void EachCurveStartsAt0EndsAt1AndPassesItsMidpoint(Ease ease, float middle)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -99,7 +99,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Every_curve_is_finite_and_the_overshooting_ones_overshoot()
+    public void EveryCurveIsFiniteAndTheOvershootingOnesOvershoot()
     {
         foreach (Ease ease in Enum.GetValues<Ease>())
         {
@@ -113,7 +113,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void A_sequence_runs_its_parts_in_order_with_joins_intervals_and_callbacks_each_loop()
+    public void ASequenceRunsItsPartsInOrderWithJoinsIntervalsAndCallbacksEachLoop()
     {
         var a = Thing("a");
         var b = Thing("b");
@@ -142,7 +142,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Destroying_the_object_kills_its_tween_without_completion()
+    public void DestroyingTheObjectKillsItsTweenWithoutCompletion()
     {
         var t = Thing();
         string? end = null;
@@ -156,7 +156,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Killing_with_completion_jumps_to_the_end_and_the_object_kill_reaches_its_components()
+    public void KillingWithCompletionJumpsToTheEndAndTheObjectKillReachesItsComponents()
     {
         var t = Thing();
         var display = t.SceneObject.AddComponent<MeshDisplay>();
@@ -173,7 +173,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Rotation_colour_and_widgets_tween_and_time_scale_is_honoured_unless_ignored()
+    public void RotationColourAndWidgetsTweenAndTimeScaleIsHonouredUnlessIgnored()
     {
         var t = Thing();
         t.DORotate(new Vector3(0, 90, 0), 1f).SetEase(Ease.Linear);
@@ -201,7 +201,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void Bad_settings_are_refused_with_a_reason()
+    public void BadSettingsAreRefusedWithAReason()
     {
         var t = Thing();
         Assert.Throws<ArgumentOutOfRangeException>(() => t.DOMove(Vector3.One, -1f));
@@ -219,7 +219,7 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_frame_goes_on()
+    public void AFailingCallbackIsLoggedAndTheFrameGoesOn()
     {
         var t = Thing();
         t.DOMove(Vector3.One, 0.25f).OnComplete(() => throw new InvalidOperationException("boom"));

@@ -21,7 +21,7 @@ public sealed class ArchiveManagerTests : ContentTest
         }.ToJson());
 
     [Fact]
-    public void Start_up_loading_counts_every_archive_and_deciphers_lua()
+    public void StartUpLoadingCountsEveryArchiveAndDeciphersLua()
     {
         StoreEnciphered("lua", "Main.lua.txt", "main");
         StoreText("ui_9f3c", "a.txt", "ui");
@@ -41,7 +41,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void A_failed_archive_is_named_and_the_count_stops_short()
+    public void AFailedArchiveIsNamedAndTheCountStopsShort()
     {
         StoreText("a", "a.txt", "a");
         StoreText("c", "c.txt", "c");
@@ -57,7 +57,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void An_archive_with_a_lying_directory_is_a_recorded_failure_and_start_up_goes_on()
+    public void AnArchiveWithALyingDirectoryIsARecordedFailureAndStartUpGoesOn()
     {
         StoreText("a", "a.txt", "a");
         Store("b", WithEntryCount(Zip(Text("b.txt", "b"), Text("b2.txt", "b")), 7));
@@ -72,7 +72,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void Two_failures_are_joined_and_a_hashed_lua_is_opened_as_a_plain_file()
+    public void TwoFailuresAreJoinedAndAHashedLuaIsOpenedAsAPlainFile()
     {
         StoreEnciphered("lua_1a2b", "Main.lua.txt", "main");
         StoreText("ok", "a.txt", "a");
@@ -89,7 +89,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void An_undecipherable_lua_is_reported_and_an_archive_loaded_earlier_is_not_opened_again()
+    public void AnUndecipherableLuaIsReportedAndAnArchiveLoadedEarlierIsNotOpenedAgain()
     {
         StoreText("lua", "Main.lua.txt", "plain, not enciphered");
         StoreText("loading", "b.txt", "bg");
@@ -107,7 +107,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void No_manifest_leaves_the_list_as_it_was_and_an_empty_list_never_reports()
+    public void NoManifestLeavesTheListAsItWasAndAnEmptyListNeverReports()
     {
         var loader = InitMgr.GetInstance();
         loader.abList.Add("kept");
@@ -124,7 +124,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void The_synchronous_load_counts_every_name_opened_or_not()
+    public void TheSynchronousLoadCountsEveryNameOpenedOrNot()
     {
         StoreText("a", "a.txt", "a");
         WriteLocalManifest(("a", ""), ("missing", ""));
@@ -141,7 +141,7 @@ public sealed class ArchiveManagerTests : ContentTest
     [InlineData("/etc/passwd")]
     [InlineData("sub/../../outside")]
     [InlineData("a\\b")]
-    public void Archive_names_that_leave_the_content_folder_are_refused(string name)
+    public void ArchiveNamesThatLeaveTheContentFolderAreRefused(string name)
     {
         var outside = Path.Combine(Path.GetDirectoryName(Persistent.TrimEnd('/'))!, "outside");
         File.WriteAllBytes(outside, Zip(Text("x.txt", "x")));
@@ -157,7 +157,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void A_script_cannot_open_an_archive_outside_the_content_folders_by_its_folder()
+    public void AScriptCannotOpenAnArchiveOutsideTheContentFoldersByItsFolder()
     {
         string outsideDir = Path.Combine(Root, "elsewhere");
         Directory.CreateDirectory(outsideDir);
@@ -180,7 +180,7 @@ public sealed class ArchiveManagerTests : ContentTest
     private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";
 
     [Fact]
-    public void LoadRes_opens_the_archive_on_demand_and_clones_only_templates()
+    public void LoadResOpensTheArchiveOnDemandAndClonesOnlyTemplates()
     {
         Store("ui", Zip(Text("Panel.template", Template), Text("a.txt", "text")));
         var ab = ABMgr.GetInstance();
@@ -198,7 +198,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void ClearAB_unloads_archives_keeps_loaded_assets_and_empties_the_packages()
+    public void ClearABUnloadsArchivesKeepsLoadedAssetsAndEmptiesThePackages()
     {
         Store("ui", Zip(Text("Panel.template", Template), Text("a.txt", "text")));
         var ab = ABMgr.GetInstance();
@@ -227,7 +227,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void GetTextAsset_copies_the_text_of_a_loaded_archive_or_gives_empty_text()
+    public void GetTextAssetCopiesTheTextOfALoadedArchiveOrGivesEmptyText()
     {
         Store("cfg", Zip(Text("Level.lua.txt", "level = 3")));
         ABMgr.GetInstance().LoadAB("cfg");
@@ -242,7 +242,7 @@ public sealed class ArchiveManagerTests : ContentTest
     }
 
     [Fact]
-    public void The_loading_background_comes_from_the_loading_archive_when_it_has_one()
+    public void TheLoadingBackgroundComesFromTheLoadingArchiveWhenItHasOne()
     {
         var source = new ArchiveBackgroundSource();
         var screen = new SceneObject("Screen").AddComponent<TaskHost>();

@@ -22,7 +22,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void The_shipped_password_deciphers_a_file_made_by_another_aes_implementation()
+    public void TheShippedPasswordDeciphersAFileMadeByAnotherAesImplementation()
     {
         // Vector + ciphertext written by "openssl enc -aes-256-cbc" with the key the password repeats to.
         var file = Convert.FromHexString("000102030405060708090a0b0c0d0e0f" +
@@ -35,7 +35,7 @@ public sealed class CipherTests : EngineTest
     [InlineData("Tamrix@@302", "Tamrix@@302Tamrix@@302Tamrix@@30")]
     [InlineData("x", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
     [InlineData("0123456789abcdef0123456789abcdefTAIL", "0123456789abcdef0123456789abcdef")]
-    public void The_key_repeats_the_password_to_32_bytes(string password, string key) =>
+    public void TheKeyRepeatsThePasswordTo32Bytes(string password, string key) =>
         Assert.Equal(Encoding.UTF8.GetBytes(key), AssetBundleEncryption.GenerateKey(password, 32));
 
     [Theory]
@@ -43,7 +43,7 @@ public sealed class CipherTests : EngineTest
     [InlineData(15, 32)]
     [InlineData(32, 64)]
     [InlineData(1000, 1024)]
-    public void An_archive_of_n_bytes_becomes_a_vector_and_whole_padded_blocks(int n, int expected)
+    public void AnArchiveOfNBytesBecomesAVectorAndWholePaddedBlocks(int n, int expected)
     {
         var plain = RandomNumberGenerator.GetBytes(n);
         string path = Write("lua", plain);
@@ -53,7 +53,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void Two_encipherings_differ_but_both_decipher_and_a_double_one_peels_once()
+    public void TwoEncipheringsDifferButBothDecipherAndADoubleOnePeelsOnce()
     {
         var plain = RandomNumberGenerator.GetBytes(100);
         string a = Write("a", plain), b = Write("b", plain);
@@ -68,7 +68,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void What_cannot_be_deciphered_gives_none()
+    public void WhatCannotBeDecipheredGivesNone()
     {
         string good = Write("lua", RandomNumberGenerator.GetBytes(64));
         AssetBundleEncryption.EncryptAssetBundle(good);
@@ -89,7 +89,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void The_list_enciphers_the_named_archives_in_place()
+    public void TheListEnciphersTheNamedArchivesInPlace()
     {
         var lua = RandomNumberGenerator.GetBytes(40);
         var pb = RandomNumberGenerator.GetBytes(50);
@@ -116,7 +116,7 @@ public sealed class CipherTests : EngineTest
     [InlineData(256 * 1024 + 16)]
     [InlineData(2 * 256 * 1024 + 17)]
     [InlineData(3 * 1024 * 1024 + 5)]
-    public void Both_deciphering_paths_give_the_plain_bytes_exactly(int n)
+    public void BothDecipheringPathsGiveThePlainBytesExactly(int n)
     {
         var plain = RandomNumberGenerator.GetBytes(n);
         string path = Write("lua", AssetBundleEncryption.Encrypt(plain));
@@ -128,7 +128,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void A_damaged_file_gives_none_on_both_paths()
+    public void ADamagedFileGivesNoneOnBothPaths()
     {
         var key = AssetBundleEncryption.GenerateKey(AssetBundleEncryption.encryptionKey, 32);
         var iv = new byte[16];
@@ -149,7 +149,7 @@ public sealed class CipherTests : EngineTest
     }
 
     [Fact]
-    public void The_pooled_plain_bytes_go_back_when_the_archive_is_unloaded_and_not_before()
+    public void ThePooledPlainBytesGoBackWhenTheArchiveIsUnloadedAndNotBefore()
     {
         var zip = ArchiveFixture.Zip(ArchiveFixture.Text("Main.lua.txt", "main"));
         string path = Write("lua", AssetBundleEncryption.Encrypt(zip));

@@ -29,7 +29,7 @@ public sealed class ContentArchiveTests : EngineTest
         Text("folder/", ""));
 
     [Fact]
-    public void Assets_are_found_by_path_file_name_or_name_without_extension()
+    public void AssetsAreFoundByPathFileNameOrNameWithoutExtension()
     {
         var a = ContentArchive.LoadFromMemory(Sample(), "sample")!;
         Assert.Equal("return 'login'", a.LoadAsset<TextAsset>("Login.lua.txt")!.Text);
@@ -45,7 +45,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void An_archive_whose_directory_lies_about_its_entry_count_fails_to_open_and_nothing_throws()
+    public void AnArchiveWhoseDirectoryLiesAboutItsEntryCountFailsToOpenAndNothingThrows()
     {
         var lying = WithEntryCount(Zip(Text("a.txt", "a"), Text("b.txt", "b")), 5);
         Assert.Null(ContentArchive.LoadFromMemory(lying, "lying"));
@@ -56,7 +56,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void Entries_are_read_within_their_declared_size_and_the_limits()
+    public void EntriesAreReadWithinTheirDeclaredSizeAndTheLimits()
     {
         var limits = new ArchiveLimits(MaxEntryBytes: 1 << 20, MaxArchiveBytes: 4 << 20);
         var honest = Zip(("small.txt", new byte[200]));
@@ -77,7 +77,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void A_failed_entry_is_not_read_again()
+    public void AFailedEntryIsNotReadAgain()
     {
         var warnings = new List<string>();
         LogMessageHandler collect = (m, _, k) => { if (k == LogKind.Warning) lock (warnings) warnings.Add(m); };
@@ -93,7 +93,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void A_png_loads_as_a_texture_or_as_a_sprite_over_it()
+    public void APngLoadsAsATextureOrAsASpriteOverIt()
     {
         var a = ContentArchive.LoadFromMemory(Sample())!;
         var texture = a.LoadAsset<Texture2D>("loading_kelvix")!;
@@ -104,7 +104,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void Unloading_makes_the_handle_none_and_keeps_loaded_assets_unless_asked()
+    public void UnloadingMakesTheHandleNoneAndKeepsLoadedAssetsUnlessAsked()
     {
         string path = Path.Combine(_dir, "a.zip");
         File.WriteAllBytes(path, Sample());
@@ -130,7 +130,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void What_is_not_an_archive_opens_as_none()
+    public void WhatIsNotAnArchiveOpensAsNone()
     {
         File.WriteAllText(Path.Combine(_dir, "plain.txt"), "not a zip");
         Assert.Null(ContentArchive.LoadFromFile(Path.Combine(_dir, "plain.txt")));
@@ -141,7 +141,7 @@ public sealed class ContentArchiveTests : EngineTest
     }
 
     [Fact]
-    public void An_asynchronous_open_completes_on_a_later_frame()
+    public void AnAsynchronousOpenCompletesOnALaterFrame()
     {
         string path = Path.Combine(_dir, "a.zip");
         File.WriteAllBytes(path, Sample());
@@ -187,7 +187,7 @@ public sealed class ContentArchiveTests : EngineTest
         """;
 
     [Fact]
-    public void A_template_clones_into_a_tree_with_fields_set_before_creation()
+    public void ATemplateClonesIntoATreeWithFieldsSetBeforeCreation()
     {
         var a = ContentArchive.LoadFromMemory(Zip(Text("ui/Panel.template", PanelTemplate)))!;
         var template = a.LoadAsset<SceneTemplate>("Panel")!;
@@ -215,7 +215,7 @@ public sealed class ContentArchiveTests : EngineTest
     [Theory]
     [InlineData("Orrin.Main")]
     [InlineData("ResourcesUpdator")]
-    public void A_template_naming_a_component_not_meant_for_templates_is_refused_with_template_and_type(string type)
+    public void ATemplateNamingAComponentNotMeantForTemplatesIsRefusedWithTemplateAndType(string type)
     {
         var template = SceneTemplate.Parse($$"""{ "name": "X", "components": [ { "type": "UIText" }, { "type": "{{type}}" } ] }""", "ui/Evil");
         int before = Engine.Objects.Count(o => !o.IsDestroyed);
@@ -230,7 +230,7 @@ public sealed class ContentArchiveTests : EngineTest
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "NoSuchComponent")]
     [InlineData("""{ "name": "X", "components": [ { "type": "UIText", "fields": { "Missing": 1 } } ] }""", "Missing")]
     [InlineData("""{ "name": "X", "components": [ { "type": "UIText", "fields": { "FontSize": "big" } } ] }""", "FontSize")]
-    public void A_template_naming_what_does_not_exist_fails_clearly_and_leaves_nothing(string json, string mentioned)
+    public void ATemplateNamingWhatDoesNotExistFailsClearlyAndLeavesNothing(string json, string mentioned)
     {
         var template = SceneTemplate.Parse(json, "X");
         int before = Engine.Objects.Count(o => !o.IsDestroyed);
@@ -244,11 +244,11 @@ public sealed class ContentArchiveTests : EngineTest
     [InlineData("{ \"name\": \"X\", \"colour\": 1 }")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"name\": ")]
-    public void Malformed_template_text_is_refused_when_parsed(string json) =>
+    public void MalformedTemplateTextIsRefusedWhenParsed(string json) =>
         Assert.Throws<InvalidDataException>(() => SceneTemplate.Parse(json));
 
     [Fact]
-    public void A_ui_package_is_an_archive_of_ui_templates()
+    public void AUiPackageIsAnArchiveOfUiTemplates()
     {
         var archive = ContentArchive.LoadFromMemory(Zip(Text("Panel.template", PanelTemplate), Text("notes.txt", "x")), "ui")!;
         var package = UIPackage.AddPackage(archive)!;

@@ -9,7 +9,7 @@ public sealed class PackageMgrTests : EngineTest
     private static ContentArchive NewArchive(string name) => ContentArchive.LoadFromMemory(Zip(Text("a.txt", name)), name)!;
 
     [Fact]
-    public void The_first_registration_of_a_name_wins()
+    public void TheFirstRegistrationOfANameWins()
     {
         var registry = PackageMgr.GetInstance();
         var first = NewArchive("first");
@@ -28,7 +28,7 @@ public sealed class PackageMgrTests : EngineTest
     }
 
     [Fact]
-    public void OnDestroy_forgets_packages_but_not_archives()
+    public void OnDestroyForgetsPackagesButNotArchives()
     {
         var registry = PackageMgr.GetInstance();
         var archive = NewArchive("a");
@@ -41,7 +41,7 @@ public sealed class PackageMgrTests : EngineTest
     }
 
     [Fact]
-    public void Looking_up_an_unknown_name_is_quiet()
+    public void LookingUpAnUnknownNameIsQuiet()
     {
         int lines = 0;
         void Count(string m, string s, LogKind k) => lines++;

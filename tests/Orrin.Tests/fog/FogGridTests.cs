@@ -17,7 +17,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     private static int CountAlpha(FOWMap map, int alpha) => map.blurBuffer.Count(c => c.A == alpha);
 
     [Fact]
-    public void A_fresh_grid_is_unseen_everywhere_and_its_mask_reaches_the_texture()
+    public void AFreshGridIsUnseenEverywhereAndItsMaskReachesTheTexture()
     {
         var map = Grid(7, 5);
         map.Blur();
@@ -39,7 +39,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     [InlineData((FowViewerType)2, 7f, 0)]
     [InlineData(FowViewerType.Circle, -3f, 0)]
     [InlineData(FowViewerType.Circle, float.NaN, 0)]
-    public void A_viewer_in_the_middle_reveals_its_shape(FowViewerType type, float range, int revealed)
+    public void AViewerInTheMiddleRevealsItsShape(FowViewerType type, float range, int revealed)
     {
         var map = Grid(41, 41);
         map.ComputeFog(20, 20, range, type);
@@ -49,7 +49,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     }
 
     [Fact]
-    public void The_reveal_is_clipped_to_the_grid_and_a_huge_range_covers_it_at_once()
+    public void TheRevealIsClippedToTheGridAndAHugeRangeCoversItAtOnce()
     {
         var map = Grid(30, 20);
         map.ComputeFog(0, 0, 7f, FowViewerType.Box);
@@ -62,7 +62,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     }
 
     [Fact]
-    public void Tiles_seen_before_age_to_151_and_keep_their_in_sight_mark()
+    public void TilesSeenBeforeAgeTo151AndKeepTheirInSightMark()
     {
         var map = Grid(60, 60);
         map.ComputeFog(15, 15, 7f, FowViewerType.Circle);
@@ -89,7 +89,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     }
 
     [Fact]
-    public void Queries_outside_the_grid_answer_none()
+    public void QueriesOutsideTheGridAnswerNone()
     {
         var map = Grid(10, 8);
         Assert.Equal(-1, map.Index(-1, 0));
@@ -107,7 +107,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     }
 
     [Fact]
-    public void An_obstacle_map_without_tiles_is_refused_clearly()
+    public void AnObstacleMapWithoutTilesIsRefusedClearly()
     {
         var map = new FOWMap();
         Assert.Throws<ArgumentException>(() => map.InitMap(new int[0, 4]));
@@ -115,7 +115,7 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     }
 
     [Fact]
-    public void Obstacles_come_nearest_first_without_the_centre_and_within_the_truncated_limit()
+    public void ObstaclesComeNearestFirstWithoutTheCentreAndWithinTheTruncatedLimit()
     {
         // Centre (10, 10); range 7.5 gives the limit 7 × 7.5 = 52.5.
         var map = Grid(21, 21, d =>
@@ -145,13 +145,13 @@ public sealed class FogGridTests : Orrin.Tests.Startup.HeadlessEngineTest
     [InlineData(2, 1, 4, 2, 0.001f, true)]
     [InlineData(2, 1, 4, 3, 0.1f, false)]     // tangent 0.1538 ≥ 0.1
     [InlineData(2, 1, 4, 3, 0.2f, true)]
-    public void The_occlusion_test_compares_the_angle_between_the_two_directions(int x1, int y1, int x2, int y2, float z, bool hidden)
+    public void TheOcclusionTestComparesTheAngleBetweenTheTwoDirections(int x1, int y1, int x2, int y2, float z, bool hidden)
     {
         Assert.Equal(hidden, FOWTool.CantDisplay(x1, y1, x2, y2, z));
     }
 
     [Fact]
-    public void A_tile_shadows_the_later_tiles_in_its_cone_that_narrows_with_distance()
+    public void ATileShadowsTheLaterTilesInItsConeThatNarrowsWithDistance()
     {
         var ob = new FOWTile(1, 2, 0);
         var behind = new FOWTile(0, 5, 0);

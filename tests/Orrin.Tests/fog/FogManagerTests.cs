@@ -35,14 +35,14 @@ public sealed class FogManagerTests : HeadlessEngineTest
     [InlineData(24.9f, 0f, 9, 5)]
     [InlineData(-26f, 0f, 0, 5)] // -0.2 truncates to 0
     [InlineData(-31f, 0f, -1, 5)]
-    public void A_viewer_position_maps_to_its_tile(float x, float z, int tx, int ty)
+    public void AViewerPositionMapsToItsTile(float x, float z, int tx, int ty)
     {
         var m = Manager(new Vector3(0, 2, 0));
         Assert.Equal(new[] { tx, ty }, m.GetPos(Viewer(new Vector3(x, 0, z))));
     }
 
     [Fact]
-    public void Tile_positions_are_scaled_like_the_drawn_fog_and_invert_GetPos()
+    public void TilePositionsAreScaledLikeTheDrawnFogAndInvertGetPos()
     {
         var m = Manager(new Vector3(100, 3, -50));
         Assert.Equal(new Vector3(100 - 22.5f, 3, -50 - 22.5f), m.GetV3(new[] { 0, 0 }));
@@ -61,7 +61,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Many_requests_in_a_frame_recompute_once_in_its_late_phase()
+    public void ManyRequestsInAFrameRecomputeOnceInItsLatePhase()
     {
         var m = Manager();
         m.InitMap(new int[10, 10]);
@@ -84,7 +84,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_range_is_counted_in_tiles_of_MapTileSize()
+    public void TheRangeIsCountedInTilesOfMapTileSize()
     {
         var m = Manager();
         m.FogSizeX = m.FogSizeY = 20f;
@@ -98,7 +98,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Viewers_count_from_their_first_frame_while_enabled_and_rejoin_at_the_end()
+    public void ViewersCountFromTheirFirstFrameWhileEnabledAndRejoinAtTheEnd()
     {
         var m = Manager();
         m.InitMap(new int[10, 10]);
@@ -127,7 +127,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void A_second_manager_destroys_its_own_object()
+    public void ASecondManagerDestroysItsOwnObject()
     {
         var first = Manager();
         var second = Manager();
@@ -144,7 +144,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Updates_without_a_map_do_nothing_and_a_viewer_without_a_manager_says_so()
+    public void UpdatesWithoutAMapDoNothingAndAViewerWithoutAManagerSaysSo()
     {
         var m = Manager();
         Viewer(Vector3.Zero);
@@ -161,7 +161,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_render_target_goes_back_when_the_map_is_replaced_or_the_manager_destroyed()
+    public void TheRenderTargetGoesBackWhenTheMapIsReplacedOrTheManagerDestroyed()
     {
         RegisterShaderArchive();
         var pool = Engine.Services.Get<RenderTexturePool>();
@@ -188,7 +188,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_probe_marks_tiles_whose_world_area_a_collider_overlaps()
+    public void TheProbeMarksTilesWhoseWorldAreaAColliderOverlaps()
     {
         // A wall in the world's north-east quarter, well beyond the 10 × 10 unit middle.
         var wall = new SceneObject("Wall", Engine).AddComponent<BoxCollider>();
@@ -216,7 +216,7 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_renderer_spans_the_rectangle_and_binds_the_fog_texture_to_its_own_material()
+    public void TheRendererSpansTheRectangleAndBindsTheFogTextureToItsOwnMaterial()
     {
         var m = Manager();
         m.InitMap(new int[10, 10]);

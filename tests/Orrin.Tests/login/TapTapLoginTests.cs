@@ -75,7 +75,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Signing_in_yields_the_user_record_and_IsLogin_the_same_user()
+    public void SigningInYieldsTheUserRecordAndIsLoginTheSameUser()
     {
         var login = Login();
         var r = SignIn(login, d =>
@@ -106,7 +106,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Closing_the_page_cancels_with_exactly_one_callback()
+    public void ClosingThePageCancelsWithExactlyOneCallback()
     {
         var login = Login();
         AssertFailure(SignIn(login, d => d.CancelButton!.Click()), "登录取消");
@@ -123,7 +123,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void A_simulated_failure_fails_with_its_text_and_a_record_without_a_nickname_fails_too()
+    public void ASimulatedFailureFailsWithItsTextAndARecordWithoutANicknameFailsToo()
     {
         var login = Login();
         AssertFailure(SignIn(login, d =>
@@ -145,7 +145,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void IsLogin_with_nobody_signed_in_and_after_signing_out()
+    public void IsLoginWithNobodySignedInAndAfterSigningOut()
     {
         var login = Login();
         AssertFailure(Check(login), "当前未登录");
@@ -157,7 +157,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_profile_goes_to_the_log_as_JSON()
+    public void TheProfileGoesToTheLogAsJSON()
     {
         var login = Login();
         var r = SignIn(login, d =>
@@ -172,7 +172,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void A_callback_that_fails_is_called_again_with_a_failure()
+    public void ACallbackThatFailsIsCalledAgainWithAFailure()
     {
         var login = Login(init: false);
         var seen = new List<string>();
@@ -190,7 +190,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Without_a_platform_SDK_every_request_fails_and_says_why()
+    public void WithoutAPlatformSDKEveryRequestFailsAndSaysWhy()
     {
         Settings.Current = Settings.Current.With(Settings.TapTapLoginSdkDef, "none");
         var login = Login(init: false);
@@ -209,7 +209,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void InitLogin_logs_the_callback_and_an_unknown_setting_turns_sign_in_off()
+    public void InitLoginLogsTheCallbackAndAnUnknownSettingTurnsSignInOff()
     {
         var login = Login();
         var log = LogLines();
@@ -222,7 +222,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Without_a_callback_nothing_reaches_the_scripts_and_the_failure_is_logged()
+    public void WithoutACallbackNothingReachesTheScriptsAndTheFailureIsLogged()
     {
         var login = Login(init: false);
         login.Sdk.Init(TapTapSdkConfig.FromSettings(Settings.Current));
@@ -235,7 +235,7 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Text_forms_of_records_and_configuration_hide_the_secrets()
+    public void TextFormsOfRecordsAndConfigurationHideTheSecrets()
     {
         var user = new TapTapUser("id1", new Dictionary<string, string>
         {

@@ -14,7 +14,7 @@ public sealed class RunsAlone { }
 public sealed class ReceiveBoundTests
 {
     [Fact]
-    public void A_flooding_server_is_held_back_and_every_frame_arrives_in_order()
+    public void AFloodingServerIsHeldBackAndEveryFrameArrivesInOrder()
     {
         int maxQueued = new Settings().NetReceiveMaxPackets; // no engine here: the default bound
         const int frames = 200_000;

@@ -25,7 +25,7 @@ public sealed class NetworkScreenFrameTests : ScriptTest
     [InlineData("return 'a\\0b'", "return '\\0\\0\\0\\3a\\0b'")]
     // The largest payload whose echo still fits the screen's receive buffer with its length.
     [InlineData("return ('y'):rep(65532)", "return string.char(0, 0, 255, 252) .. ('y'):rep(65532)")]
-    public void A_frame_is_the_big_endian_length_then_the_payload(string payload, string expected)
+    public void AFrameIsTheBigEndianLengthThenThePayload(string payload, string expected)
     {
         Env.DoString($"payload = (function() {payload} end)() expected = (function() {expected} end)()");
         Assert.Equal(new object?[] { true }, Env.DoString("return Screen.frame(payload) == expected"));
@@ -34,7 +34,7 @@ public sealed class NetworkScreenFrameTests : ScriptTest
     [Theory]
     [InlineData("''", "不能发送空消息")]
     [InlineData("('y'):rep(65533)", "消息过长")]
-    public void Text_that_cannot_go_out_as_one_frame_is_refused_with_the_reason(string payload, string reason)
+    public void TextThatCannotGoOutAsOneFrameIsRefusedWithTheReason(string payload, string reason)
     {
         Assert.Equal(new object?[] { null, reason }, Env.DoString($"return Screen.frame({payload})"));
     }
@@ -49,7 +49,7 @@ public sealed class NetworkScreenFrameTests : ScriptTest
     [InlineData("string.char(0, 255, 16)", "00 FF 10 ")]
     [InlineData("'\\xff\\xfe' .. ('z'):rep(20)", "FF FE 7A 7A 7A 7A 7A 7A 7A 7A 7A 7A …")]
     [InlineData("'line\\nbreak'", "6C 69 6E 65 0A 62 72 65 61 6B ")]
-    public void A_packet_row_shows_text_or_hex(string payload, string shown)
+    public void APacketRowShowsTextOrHex(string payload, string shown)
     {
         Assert.Equal(shown, Env.DoString($"return Screen.describe({payload})")[0]);
     }

@@ -111,7 +111,7 @@ public sealed class NetworkScreenTests : HeadlessTest
     private static string Row(int number, string text) => $"#{number}  {Encoding.UTF8.GetByteCount(text)} 字节  {text}";
 
     [Fact]
-    public void The_screen_echoes_frames_survives_a_server_restart_and_leaves_no_client_behind()
+    public void TheScreenEchoesFramesSurvivesAServerRestartAndLeavesNoClientBehind()
     {
         int connectThreadsBefore = ThreadsNamed(NetworkBase.ConnectThreadName);
         var panel = OpenNetworkScreenFromTheMenu();

@@ -86,7 +86,7 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_demo_screen_fits_the_window(int width, int height)
+    public void EveryDemoScreenFitsTheWindow(int width, int height)
     {
         Launch(width, height);
         string at = $" at {width}×{height}";
@@ -113,7 +113,7 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
     }
 
     [Fact]
-    public void A_resize_mid_run_moves_the_buttons_and_a_click_on_a_moved_one_lands()
+    public void AResizeMidRunMovesTheButtonsAndAClickOnAMovedOneLands()
     {
         Launch(540, 960);
         ScriptEnv.DoString(@"

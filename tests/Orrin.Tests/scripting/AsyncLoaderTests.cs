@@ -26,7 +26,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void Pools_number_new_objects_and_hand_back_the_oldest_spent_one(Func<object> get)
+    public void PoolsNumberNewObjectsAndHandBackTheOldestSpentOne(Func<object> get)
     {
         var one = get();
         var two = (ResourceAsyncOperation)get();
@@ -39,7 +39,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void Asset_loader_with_an_asset_is_done_at_once()
+    public void AssetLoaderWithAnAssetIsDoneAtOnce()
     {
         var asset = new TextAsset("x", "x");
         var loader = AssetAsyncLoader.Get();
@@ -67,7 +67,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void Archive_loader_loads_the_archive_and_its_dependencies_and_the_asset_loader_takes_its_asset()
+    public void ArchiveLoaderLoadsTheArchiveAndItsDependenciesAndTheAssetLoaderTakesItsAsset()
     {
         WriteArchive("ui", ("hello.txt", "hi there"));
         WriteArchive("common", ("shared.txt", "shared"));
@@ -87,7 +87,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void Archive_loader_is_done_at_once_for_a_registered_archive_and_reports_a_missing_one()
+    public void ArchiveLoaderIsDoneAtOnceForARegisteredArchiveAndReportsAMissingOne()
     {
         WriteArchive("ui", ("a.txt", "a"));
         ABMgr.GetInstance().LoadAB("ui");
@@ -105,7 +105,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void A_step_wise_task_waits_for_an_operation()
+    public void AStepWiseTaskWaitsForAnOperation()
     {
         WriteArchive("ui", ("a.txt", "a"));
         var bundle = AssetBundleAsyncLoader.Get();
@@ -123,7 +123,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void Web_requester_reads_a_body_as_bytes_text_and_archive()
+    public void WebRequesterReadsABodyAsBytesTextAndArchive()
     {
         using var server = new TestHttpServer();
         server.Serve("/text", "你好"u8.ToArray());
@@ -145,7 +145,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     }
 
     [Fact]
-    public void Web_requester_for_an_unreachable_url_logs_its_error_once()
+    public void WebRequesterForAnUnreachableUrlLogsItsErrorOnce()
     {
         var request = ResourceWebRequester.Get();
         request.Init("x", TestHttpServer.UnreachableUrl());
@@ -165,7 +165,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     [InlineData("/etc/passwd")]
     [InlineData("file:///etc/passwd")]
     [InlineData("not a url")]
-    public void Web_requester_makes_http_requests_only(string url)
+    public void WebRequesterMakesHttpRequestsOnly(string url)
     {
         var request = ResourceWebRequester.Get();
         request.Init("x", url);
@@ -179,7 +179,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     [InlineData(" ")]
     [InlineData("\t")]
     [InlineData("\n")]
-    public void Web_requester_fetches_the_parsed_url_so_a_leading_blank_never_reads_a_local_file(string blank)
+    public void WebRequesterFetchesTheParsedUrlSoALeadingBlankNeverReadsALocalFile(string blank)
     {
         string secret = Path.Combine(_dataDir, "secret.txt");
         File.WriteAllText(secret, "local secret");

@@ -73,7 +73,7 @@ public sealed class DemoClientTests : HeadlessTest
     }
 
     [Fact]
-    public void From_launch_to_the_scripts_counting_frames_and_showing_the_menu()
+    public void FromLaunchToTheScriptsCountingFramesAndShowingTheMenu()
     {
         Engine.Scenes.Load(StartScene.Name);
         RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
@@ -95,7 +95,7 @@ public sealed class DemoClientTests : HeadlessTest
     [InlineData("VersionScreen", true)]
     [InlineData("Logic.Screens.VersionScreen", true)]
     [InlineData("NoSuchScreen", false)]
-    public void A_start_screen_setting_opens_that_entry_instead_of_the_menu(string wanted, bool opens)
+    public void AStartScreenSettingOpensThatEntryInsteadOfTheMenu(string wanted, bool opens)
     {
         Settings.Current = Settings.Current.With(Settings.StartScreenDef, wanted);
         Engine.Scenes.Load(StartScene.Name);
@@ -110,7 +110,7 @@ public sealed class DemoClientTests : HeadlessTest
     }
 
     [Fact]
-    public void The_menu_opens_the_version_and_error_report_screens_and_comes_back()
+    public void TheMenuOpensTheVersionAndErrorReportScreensAndComesBack()
     {
         Engine.Scenes.Load(StartScene.Name);
         RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
@@ -140,7 +140,7 @@ public sealed class DemoClientTests : HeadlessTest
     }
 
     [Fact]
-    public void The_hot_fix_screen_is_a_scene_of_its_own_and_the_main_host_survives_the_trip()
+    public void TheHotFixScreenIsASceneOfItsOwnAndTheMainHostSurvivesTheTrip()
     {
         Engine.Scenes.Load(StartScene.Name);
         RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);

@@ -44,7 +44,7 @@ public sealed class DemoScreenErrorTests : HeadlessTest
     [InlineData("Logic.Screens.BrokenBuild", "Logic/Screens/BrokenBuild:5: attempt to index a nil value (local 'missing')", true)]
     [InlineData("Logic.Screens.BrokenSyntax", "Logic/Screens/BrokenSyntax:3: unexpected symbol near 'then'", false)]
     [InlineData("Logic.Screens.NeedsMissing", "no script 'Logic.Util.Helpers' in the script loaders: looked for Helpers.lua.txt", false)]
-    public void A_screen_that_fails_says_so_on_screen_and_on_the_overlay_and_the_back_button_leads_to_the_menu(string module, string error, bool loads)
+    public void AScreenThatFailsSaysSoOnScreenAndOnTheOverlayAndTheBackButtonLeadsToTheMenu(string module, string error, bool loads)
     {
         Assert.NotNull(Live("MenuCanvas"));
         Assert.Equal(loads, Open(module));
@@ -65,7 +65,7 @@ public sealed class DemoScreenErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void A_screen_update_that_keeps_failing_is_called_every_frame_logged_once_and_the_app_goes_on()
+    public void AScreenUpdateThatKeepsFailingIsCalledEveryFrameLoggedOnceAndTheAppGoesOn()
     {
         Assert.True(Open("Logic.Screens.FailsEachFrame"));
         long before = (long)_env.DoString("return require('Framework.App').frame")[0]!;

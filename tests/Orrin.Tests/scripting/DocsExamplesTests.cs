@@ -40,7 +40,7 @@ public sealed class DocsExamplesTests : ScriptTest
 
     [Theory]
     [MemberData(nameof(Examples))]
-    public void Example_runs(int number, string chunk)
+    public void ExampleRuns(int number, string chunk)
     {
         Env.DoString(chunk, "@example" + number);
         Engine.RunFrames(2);

@@ -45,7 +45,7 @@ public sealed class DownLoadTests : HeadlessTest
     [Theory]
     [InlineData("true", true)]
     [InlineData("false", false)]
-    public void The_hot_fix_scene_is_offered_only_with_the_development_setting(string development, bool offered)
+    public void TheHotFixSceneIsOfferedOnlyWithTheDevelopmentSetting(string development, bool offered)
     {
         Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development);
         DownLoadScene.RegisterForDevelopment(Engine.Scenes);
@@ -53,7 +53,7 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     [Fact]
-    public void Fetched_script_is_written_and_run_in_an_environment_of_its_own()
+    public void FetchedScriptIsWrittenAndRunInAnEnvironmentOfItsOwn()
     {
         _server.Serve("/hotfix", Zip(("luaScript.lua.txt", "hotfixRan = 'yes ' .. select('#', ...) -- 热更")));
         var download = Screen(_server.BaseUrl + "/hotfix");
@@ -84,7 +84,7 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     [Fact]
-    public void A_failed_fetch_is_logged_and_nothing_is_written_or_run()
+    public void AFailedFetchIsLoggedAndNothingIsWrittenOrRun()
     {
         var download = Screen(_server.BaseUrl + "/missing");
         download.m_Button!.Click();
@@ -95,7 +95,7 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     [Fact]
-    public void An_archive_without_the_script_leaves_an_earlier_script_unrun()
+    public void AnArchiveWithoutTheScriptLeavesAnEarlierScriptUnrun()
     {
         File.WriteAllText(_dataDir + "/luaScript.lua.txt", "stale = true");
         _server.Serve("/hotfix", Zip(("other.txt", "x")));
@@ -109,7 +109,7 @@ public sealed class DownLoadTests : HeadlessTest
     [InlineData("Logic.Check.luaScript", "luaScript")]
     [InlineData("Other.Thing", "Other.Thing")]
     [InlineData("Logic.../../../etc/passwd", null)]
-    public void The_hot_fix_loader_finds_scripts_by_their_stored_name_inside_the_persistent_folder(string module, string? expected)
+    public void TheHotFixLoaderFindsScriptsByTheirStoredNameInsideThePersistentFolder(string module, string? expected)
     {
         File.WriteAllText(_dataDir + "/luaScript.lua.txt", "return 1");
         File.WriteAllText(_dataDir + "/Other.Thing.lua.txt", "return 2");
@@ -126,7 +126,7 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     [Fact]
-    public void A_file_url_is_not_fetched_so_no_local_archive_runs()
+    public void AFileUrlIsNotFetchedSoNoLocalArchiveRuns()
     {
         File.WriteAllBytes(_dataDir + "/local.zip", Zip(("luaScript.lua.txt", "ranLocal = true")));
         var download = Screen("file://" + _dataDir + "/local.zip");
@@ -139,7 +139,7 @@ public sealed class DownLoadTests : HeadlessTest
     [Theory]
     [InlineData("false", false)]
     [InlineData("true", true)]
-    public void Scripts_and_templates_reach_DownLoad_only_with_the_development_setting(string development, bool reachable)
+    public void ScriptsAndTemplatesReachDownLoadOnlyWithTheDevelopmentSetting(string development, bool reachable)
     {
         Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development);
         using var env = new LuaEnv();

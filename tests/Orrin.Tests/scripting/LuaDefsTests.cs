@@ -21,7 +21,7 @@ public sealed class LuaDefsTests : IDisposable
     }
 
     [Fact]
-    public void Definitions_cover_every_visible_type_and_are_valid_lua()
+    public void DefinitionsCoverEveryVisibleTypeAndAreValidLua()
     {
         string defs = Generate();
         using var env = new LuaEnv();
@@ -39,7 +39,7 @@ public sealed class LuaDefsTests : IDisposable
     }
 
     [Fact]
-    public void Every_type_name_the_definitions_use_is_defined_and_generic_lookups_give_the_asked_type()
+    public void EveryTypeNameTheDefinitionsUseIsDefinedAndGenericLookupsGiveTheAskedType()
     {
         string defs = Generate();
         var result = LuaAnnotationResolver.Resolve(defs);
@@ -57,7 +57,7 @@ public sealed class LuaDefsTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_editor_setup_finds_the_definitions_and_every_require_of_the_demo()
+    public void TheShippedEditorSetupFindsTheDefinitionsAndEveryRequireOfTheDemo()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Orrin.slnx"))) root = root.Parent!;
@@ -82,14 +82,14 @@ public sealed class LuaDefsTests : IDisposable
     [InlineData("---@field F fun(self: A, type: Gone): A", "Gone")]
     [InlineData("---@alias Handler fun(obj: CS.System.Action_Nothing)", "CS.System.Action_Nothing")]
     [InlineData("---@field Items { Count: integer, [integer]: Lost } read-only", "Lost")]
-    public void The_resolver_finds_a_dangling_name(string line, string missing)
+    public void TheResolverFindsADanglingName(string line, string missing)
     {
         var result = LuaAnnotationResolver.Resolve("---@class A\n---@field x integer read-only\n" + line);
         Assert.Equal(new[] { missing }, result.Unresolved.Select(u => u.Name));
     }
 
     [Fact]
-    public void Without_an_output_file_the_command_explains_itself()
+    public void WithoutAnOutputFileTheCommandExplainsItself()
     {
         var error = new StringWriter();
         Assert.Equal(2, Program.Run(new[] { "luadefs" }, new StringWriter(), error));

@@ -13,7 +13,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Chunk_results_cross_as_native_values()
+    public void ChunkResultsCrossAsNativeValues()
     {
         var r = _env.DoString("return 1 + 2, 2.5, 'x', true, nil, {}, function() end");
         Assert.Equal(7, r.Length);
@@ -27,7 +27,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Text_crosses_as_utf8_both_ways()
+    public void TextCrossesAsUtf8BothWays()
     {
         var t = _env.NewTable();
         t.Set("s", "加载资源 ✓");
@@ -38,7 +38,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Chunk_in_a_table_keeps_its_globals_there_and_reads_through_to_the_global_table()
+    public void ChunkInATableKeepsItsGlobalsThereAndReadsThroughToTheGlobalTable()
     {
         _env.DoString("shared = 10");
         var scope = _env.NewTable();
@@ -51,7 +51,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Errors_carry_chunk_name_line_and_traceback()
+    public void ErrorsCarryChunkNameLineAndTraceback()
     {
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("local x = 1\nlocal function f() error('boom') end\nf()", "@Login"));
         Assert.StartsWith("Login:2: boom", ex.Message);
@@ -66,7 +66,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Typed_handles_pass_their_arguments_and_report_script_errors()
+    public void TypedHandlesPassTheirArgumentsAndReportScriptErrors()
     {
         _env.DoString("got = {} function two(a, b) got.a, got.b = a, b end function one(f) got.f = f end " +
                       "function flag(b) got.flag = b end function none() got.none = true end function bad() local t = nil; return t.x end " +
@@ -100,7 +100,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Table_text_form_is_the_identity_lua_prints()
+    public void TableTextFormIsTheIdentityLuaPrints()
     {
         // __tostring does not change the text form: it names the table itself.
         var r = _env.DoString("kept = setmetatable({}, {__tostring = function() return 'same' end}) return kept, string.format('%p', kept)");
@@ -116,7 +116,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Worker_threads_never_enter_lua_and_queue_instead()
+    public void WorkerThreadsNeverEnterLuaAndQueueInstead()
     {
         _env.DoString("counter = 0");
         Exception? seen = null;
@@ -135,7 +135,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Dropped_handles_are_released_by_tick_and_disposed_env_refuses_calls()
+    public void DroppedHandlesAreReleasedByTickAndDisposedEnvRefusesCalls()
     {
         var env = new LuaEnv();
         env.DoString("function f() return 1 end");
@@ -149,7 +149,7 @@ public sealed class LuaEnvTests : EngineTest
     }
 
     [Fact]
-    public void Print_goes_to_the_engine_log()
+    public void PrintGoesToTheEngineLog()
     {
         var lines = new List<string>();
         LogMessageHandler h = (m, _, _) => lines.Add(m);

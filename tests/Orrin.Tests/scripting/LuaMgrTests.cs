@@ -15,7 +15,7 @@ public sealed class LuaMgrTests : HeadlessTest
     [InlineData("Common.Util", "@Common.Util")]
     [InlineData("Tools.LogicHelper", "@Logic/LogicHelper")]
     [InlineData("Logic.Check.CheckOne", "@Logic/Check/CheckOne")]
-    public void Modules_are_found_under_their_stored_names_and_named_so(string module, string chunkName)
+    public void ModulesAreFoundUnderTheirStoredNamesAndNamedSo(string module, string chunkName)
     {
         RegisterLuaArchive(
             ("Net/Proto/Login.lua.txt", ReportSource), ("Net/NetworkUtil.lua.txt", ReportSource),
@@ -29,7 +29,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void Module_errors_name_the_stored_module_and_a_missing_archive_finds_nothing()
+    public void ModuleErrorsNameTheStoredModuleAndAMissingArchiveFindsNothing()
     {
         RegisterLuaArchive(("Login.lua.txt", "local x = 1\nerror('bad login')"), ("Main.lua.txt", ""));
         var mgr = LuaMgr.GetInstance();
@@ -43,7 +43,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void InitLua_wires_the_environment_and_runs_the_main_script()
+    public void InitLuaWiresTheEnvironmentAndRunsTheMainScript()
     {
         RegisterLuaArchive(("Main.lua.txt", "ranWith = { main = __Main, editor = __IsEditor, platform = __PlatformType, channel = __Channel, login = __LoginChannel, sub = __SubChannel }"));
         var mgr = LuaMgr.GetInstance();
@@ -67,7 +67,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void A_missing_main_script_or_archive_runs_an_empty_chunk_without_errors()
+    public void AMissingMainScriptOrArchiveRunsAnEmptyChunkWithoutErrors()
     {
         var mgr = LuaMgr.GetInstance();
         mgr.InitLua(StartUpOwner());
@@ -78,7 +78,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void DoString_does_nothing_before_InitLua_and_records_one_error_for_bad_text()
+    public void DoStringDoesNothingBeforeInitLuaAndRecordsOneErrorForBadText()
     {
         var mgr = LuaMgr.GetInstance();
         mgr.DoString("error('never runs')");
@@ -94,7 +94,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void CheckHotUpdate_runs_its_check_script_only_once_it_has_the_environment()
+    public void CheckHotUpdateRunsItsCheckScriptOnlyOnceItHasTheEnvironment()
     {
         RegisterLuaArchive(("Main.lua.txt", ""), ("Logic/Check/CheckOne.lua.txt", "checked = (checked or 0) + 1"));
         CheckHotUpdate.Inst().Test(); // nothing handed over yet
@@ -105,7 +105,7 @@ public sealed class LuaMgrTests : HeadlessTest
     }
 
     [Fact]
-    public void Tick_collects_and_OnDestroy_disposes()
+    public void TickCollectsAndOnDestroyDisposes()
     {
         var mgr = LuaMgr.GetInstance();
         mgr.Tick(); // before InitLua: nothing

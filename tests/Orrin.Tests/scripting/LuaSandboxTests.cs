@@ -29,13 +29,13 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("require('os').execute")]
     [InlineData("require('debug').getregistry")]
     [InlineData("package.loaded.io")]
-    public void Escape_is_absent(string expression)
+    public void EscapeIsAbsent(string expression)
     {
         Assert.Null(_env.DoString("return " + expression)[0]);
     }
 
     [Fact]
-    public void What_game_scripts_use_stays()
+    public void WhatGameScriptsUseStays()
     {
         var r = _env.DoString("return type(os.time()), type(os.clock()), type(debug.traceback), type(string.format), " +
                               "type(coroutine.wrap), type(utf8.char), type(math.floor), type(table.concat), type(collectgarbage)");
@@ -43,7 +43,7 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void Binary_chunks_are_refused()
+    public void BinaryChunksAreRefused()
     {
         var r = _env.DoString("local f, err = load(string.dump(function() return 1 end)) return f, err");
         Assert.Null(r[0]);
@@ -51,7 +51,7 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_module_probes_no_files()
+    public void AMissingModuleProbesNoFiles()
     {
         string dir = Directory.CreateTempSubdirectory("orrin-lua").FullName;
         string cwd = Environment.CurrentDirectory;
@@ -71,7 +71,7 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void Native_object_metatables_are_locked()
+    public void NativeObjectMetatablesAreLocked()
     {
         var r = _env.DoString("local v = CS.System.Numerics.Vector3(1, 2, 3) return getmetatable(v), pcall(setmetatable, CS.Orrin.Engine.MathUtil, {})");
         Assert.Equal("System.Numerics.Vector3", r[0]);

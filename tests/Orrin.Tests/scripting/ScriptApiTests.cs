@@ -7,7 +7,7 @@ namespace Orrin.Tests.Scripting;
 public sealed class ScriptApiTests : ScriptTest
 {
     [Fact]
-    public void Every_listed_type_is_reachable_under_CS_by_its_script_name()
+    public void EveryListedTypeIsReachableUnderCSByItsScriptName()
     {
         foreach (var (name, type) in ScriptApi.Types)
         {
@@ -18,7 +18,7 @@ public sealed class ScriptApiTests : ScriptTest
     }
 
     [Fact]
-    public void Every_delegate_a_visible_member_takes_is_a_listed_callback_shape()
+    public void EveryDelegateAVisibleMemberTakesIsAListedCallbackShape()
     {
         var missing = new SortedSet<string>();
         foreach (var type in ScriptApi.Types.Values)
@@ -42,7 +42,7 @@ public sealed class ScriptApiTests : ScriptTest
     }
 
     [Fact]
-    public void Own_types_named_in_the_lists_join_once_their_code_exists()
+    public void OwnTypesNamedInTheListsJoinOnceTheirCodeExists()
     {
         foreach (var name in ExampleGenConfig.LuaCallCSharpByName)
         {

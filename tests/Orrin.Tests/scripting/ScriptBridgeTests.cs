@@ -8,7 +8,7 @@ namespace Orrin.Tests.Scripting;
 public sealed class ScriptBridgeTests : ScriptTest
 {
     [Fact]
-    public void Constructors_overloads_and_operators_of_value_types()
+    public void ConstructorsOverloadsAndOperatorsOfValueTypes()
     {
         var r = Env.DoString("""
             local V = CS.System.Numerics.Vector3
@@ -20,7 +20,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Value_types_are_copies_until_assigned_back()
+    public void ValueTypesAreCopiesUntilAssignedBack()
     {
         var go = new SceneObject("holder");
         Env.Global.Set("go", go);
@@ -35,7 +35,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Scene_objects_components_and_type_arguments()
+    public void SceneObjectsComponentsAndTypeArguments()
     {
         var r = Env.DoString("""
             local go = CS.Orrin.Engine.SceneObject('root')
@@ -53,7 +53,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Statics_enums_tuples_and_params_arrays()
+    public void StaticsEnumsTuplesAndParamsArrays()
     {
         Engine.RunFrame();
         var r = Env.DoString("""
@@ -70,7 +70,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Lists_and_collections_index_from_zero()
+    public void ListsAndCollectionsIndexFromZero()
     {
         var r = Env.DoString("""
             local list = CS.System.Collections.Generic.List_Int32()
@@ -95,7 +95,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Lua_functions_become_the_listed_delegate_shapes()
+    public void LuaFunctionsBecomeTheListedDelegateShapes()
     {
         var button = new SceneObject("b").AddComponent<UIButton>();
         var slider = button.SceneObject.AddComponent<UISlider>();
@@ -121,7 +121,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Script_coroutines_run_as_step_wise_tasks()
+    public void ScriptCoroutinesRunAsStepWiseTasks()
     {
         var host = new SceneObject("host").AddComponent<Camera>();
         Env.Global.Set("host", host);
@@ -146,7 +146,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Errors_in_script_tasks_are_logged_with_the_lua_traceback()
+    public void ErrorsInScriptTasksAreLoggedWithTheLuaTraceback()
     {
         var host = new SceneObject("host").AddComponent<Camera>();
         Env.Global.Set("host", host);
@@ -171,7 +171,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void A_coroutine_that_cannot_be_resumed_is_an_error_not_a_crash()
+    public void ACoroutineThatCannotBeResumedIsAnErrorNotACrash()
     {
         Env.Global.Set("host", new SceneObject("host").AddComponent<Camera>());
         Env.DoString("""
@@ -187,7 +187,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Misuse_reads_as_a_lua_error_at_the_calling_line()
+    public void MisuseReadsAsALuaErrorAtTheCallingLine()
     {
         Env.Global.Set("go", new SceneObject("x"));
         Assert.Contains("test:1: 'Nope' is not a member of Orrin.Engine.SceneObject", Fails("local n = go.Nope"));
@@ -201,7 +201,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     private string Fails(string chunk) => Assert.Throws<LuaScriptException>(() => Env.DoString(chunk, "@test")).Message;
 
     [Fact]
-    public void Only_listed_types_and_members_are_reachable()
+    public void OnlyListedTypesAndMembersAreReachable()
     {
         var go = new SceneObject("x");
         Env.Global.Set("go", go);
@@ -217,7 +217,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void Objects_lua_drops_are_released_on_collection()
+    public void ObjectsLuaDropsAreReleasedOnCollection()
     {
         Env.DoString("for i = 1, 100 do local o = CS.Orrin.Engine.SceneObject('t' .. i) end");
         Assert.True(Env.Bridge.LiveObjectCount >= 100);
@@ -229,7 +229,7 @@ public sealed class ScriptBridgeTests : ScriptTest
     }
 
     [Fact]
-    public void A_handle_resurrected_by_a_finaliser_reads_as_destroyed_not_as_the_object_that_took_its_place()
+    public void AHandleResurrectedByAFinaliserReadsAsDestroyedNotAsTheObjectThatTookItsPlace()
     {
         var r = Env.DoString("""
             keep = {}

@@ -31,7 +31,7 @@ public sealed class ScriptConsoleTests : HeadlessTest
     private ScriptConsole Console => Engine.Services.Find<ScriptConsole>()!;
 
     [Fact]
-    public void The_back_quote_opens_a_line_that_evaluates_in_the_main_scripts_environment_with_history_and_log()
+    public void TheBackQuoteOpensALineThatEvaluatesInTheMainScriptsEnvironmentWithHistoryAndLog()
     {
         StartScripts(true);
         EngineLog.Log("a line before the console opened");
@@ -71,7 +71,7 @@ public sealed class ScriptConsoleTests : HeadlessTest
     [InlineData("io.open('/etc/passwd')", "error: console:1: attempt to index a nil value (global 'io')")]
     [InlineData("os.execute('true')", "error: console:1: attempt to call a nil value (field 'execute')")]
     [InlineData("load(string.dump(print))", "nil    attempt to load a binary chunk (mode is 't')")]
-    public void Errors_print_and_the_sandbox_holds(string line, string printed)
+    public void ErrorsPrintAndTheSandboxHolds(string line, string printed)
     {
         StartScripts(true);
         Console.Run(line);
@@ -79,7 +79,7 @@ public sealed class ScriptConsoleTests : HeadlessTest
     }
 
     [Fact]
-    public void Without_the_development_setting_there_is_no_console()
+    public void WithoutTheDevelopmentSettingThereIsNoConsole()
     {
         StartScripts(false);
         Type("`");

@@ -25,7 +25,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void A_failing_update_is_logged_once_per_period_counted_shown_and_called_again_while_other_hosts_run()
+    public void AFailingUpdateIsLoggedOncePerPeriodCountedShownAndCalledAgainWhileOtherHostsRun()
     {
         Development(true);
         var mgr = StartScripts("""
@@ -69,7 +69,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void Without_the_development_setting_errors_are_logged_and_no_overlay_is_made()
+    public void WithoutTheDevelopmentSettingErrorsAreLoggedAndNoOverlayIsMade()
     {
         Development(false);
         StartScripts("function MainUpdate() error('boom') end");
@@ -80,7 +80,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void A_syntax_error_in_the_main_script_names_Main_and_shows_on_the_overlay_over_the_blank_window()
+    public void ASyntaxErrorInTheMainScriptNamesMainAndShowsOnTheOverlayOverTheBlankWindow()
     {
         Development(true);
         var ex = Assert.Throws<LuaScriptException>(() => StartScripts("function MainAwake()\n  local x = = 1\nend"));
@@ -90,7 +90,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void Module_errors_name_the_file_with_its_folders_and_a_missing_module_says_what_was_looked_for()
+    public void ModuleErrorsNameTheFileWithItsFoldersAndAMissingModuleSaysWhatWasLookedFor()
     {
         var mgr = StartScripts("", ("Logic/Screens/Clicker.lua.txt", "local M = {}\nfunction M.click() local n = nil; return n + 1 end\nreturn M"));
         var ex = Assert.Throws<LuaScriptException>(() => mgr.Env!.DoString("local C = require 'Logic.Screens.Clicker'\nC.click()", "@Caller"));
@@ -108,7 +108,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void An_ambiguous_module_name_loads_the_file_it_spells_and_warns_once()
+    public void AnAmbiguousModuleNameLoadsTheFileItSpellsAndWarnsOnce()
     {
         var mgr = StartScripts("",
             ("Logic/Hello.lua.txt", "return 'outer'"),
@@ -123,7 +123,7 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
-    public void Scripts_report_errors_they_caught_through_ScriptErrors()
+    public void ScriptsReportErrorsTheyCaughtThroughScriptErrors()
     {
         Development(true);
         var mgr = StartScripts("");

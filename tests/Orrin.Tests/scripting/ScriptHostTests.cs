@@ -17,7 +17,7 @@ public sealed class ScriptHostTests : ScriptTest
     private LuaTable Calls => Env.Global.Get<LuaTable>("calls")!;
 
     [Fact]
-    public void Main_script_defining_only_MainUpdate_gets_both_frame_times_every_frame()
+    public void MainScriptDefiningOnlyMainUpdateGetsBothFrameTimesEveryFrame()
     {
         Engine.Time.TimeScale = 0.5f;
         var go = new SceneObject("Main");
@@ -30,7 +30,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Main_mode_forwards_every_main_entry_point()
+    public void MainModeForwardsEveryMainEntryPoint()
     {
         var go = new SceneObject("Main");
         LuaExtern.Add(go, Script("""
@@ -59,7 +59,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Plain_host_reads_only_lower_case_names_and_falls_through_to_globals()
+    public void PlainHostReadsOnlyLowerCaseNamesAndFallsThroughToGlobals()
     {
         Env.DoString("calls = {} function start() calls[#calls + 1] = 'global start' end");
         LuaExtern.Add(new SceneObject("a"), Script("function MainUpdate() calls[#calls + 1] = 'main' end"), "PlainA", false);
@@ -73,7 +73,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Errors_in_forwarded_calls_are_logged_with_the_lua_traceback_and_the_host_is_called_again()
+    public void ErrorsInForwardedCallsAreLoggedWithTheLuaTracebackAndTheHostIsCalledAgain()
     {
         LuaExtern.Add(new SceneObject("Main"), Script("n = 0\nfunction MainUpdate()\n  n = n + 1\n  error('tick ' .. n)\nend"), "Main", true);
         Engine.RunFrames(2);
@@ -86,7 +86,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Behaviour_sets_itself_up_on_creation_with_its_injections()
+    public void BehaviourSetsItselfUpOnCreationWithItsInjections()
     {
         var target = new SceneObject("Target");
         var go = new SceneObject("Holder");
@@ -114,7 +114,7 @@ public sealed class ScriptHostTests : ScriptTest
     [InlineData("function T.ctor(self) return self, 2 end")]
     [InlineData("T.ctor = 5")]
     [InlineData("")]
-    public void Component_with_a_missing_or_wrong_constructor_is_not_attached(string ctor)
+    public void ComponentWithAMissingOrWrongConstructorIsNotAttached(string ctor)
     {
         var go = new SceneObject("x");
         Env.Global.Set("go", go);
@@ -125,7 +125,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Component_forwards_with_its_table_and_is_found_only_on_its_object()
+    public void ComponentForwardsWithItsTableAndIsFoundOnlyOnItsObject()
     {
         var go = new SceneObject("one");
         var other = new SceneObject("two");
@@ -155,7 +155,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void Get_finds_extern_and_behaviour_tables_only_on_their_own_object()
+    public void GetFindsExternAndBehaviourTablesOnlyOnTheirOwnObject()
     {
         var go = new SceneObject("with");
         Env.Global.Set("go", go);
@@ -170,7 +170,7 @@ public sealed class ScriptHostTests : ScriptTest
     }
 
     [Fact]
-    public void IsNull_is_true_from_the_moment_an_object_is_destroyed()
+    public void IsNullIsTrueFromTheMomentAnObjectIsDestroyed()
     {
         var go = new SceneObject("doomed");
         Env.Global.Set("go", go);

@@ -28,7 +28,7 @@ public sealed class ScriptNetworkTests : ScriptTest
     }
 
     [Fact]
-    public void Handlers_take_lua_functions_and_packets_cross_as_binary_safe_strings()
+    public void HandlersTakeLuaFunctionsAndPacketsCrossAsBinarySafeStrings()
     {
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         Env.DoString($$"""

@@ -37,7 +37,7 @@ public sealed class ScriptReloadTests : HeadlessTest
     private object? Value(LuaEnv env, string expr) => env.DoString("return " + expr)[0];
 
     [Fact]
-    public void A_changed_module_is_updated_in_place_keeping_its_state_and_onreload_names_it()
+    public void AChangedModuleIsUpdatedInPlaceKeepingItsStateAndOnreloadNamesIt()
     {
         var env = StartScripts();
         Engine.RunFrames(2);
@@ -60,7 +60,7 @@ public sealed class ScriptReloadTests : HeadlessTest
     }
 
     [Fact]
-    public void A_changed_main_script_runs_again_and_its_host_binds_the_new_functions()
+    public void AChangedMainScriptRunsAgainAndItsHostBindsTheNewFunctions()
     {
         var env = StartScripts();
         Engine.RunFrames(2);
@@ -70,7 +70,7 @@ public sealed class ScriptReloadTests : HeadlessTest
     }
 
     [Fact]
-    public void A_main_script_that_failed_to_start_starts_once_fixed()
+    public void AMainScriptThatFailedToStartStartsOnceFixed()
     {
         var env = StartScripts(main: "function MainAwake() started = true end\nlocal = broken");
         Assert.True(Engine.Services.Find<ScriptErrorOverlay>()!.IsShown);
@@ -80,7 +80,7 @@ public sealed class ScriptReloadTests : HeadlessTest
     }
 
     [Fact]
-    public void Without_the_development_setting_the_folder_is_ignored_and_the_archive_runs()
+    public void WithoutTheDevelopmentSettingTheFolderIsIgnoredAndTheArchiveRuns()
     {
         var env = StartScripts(development: false);
         Assert.Equal("from the archive", Value(env, "value"));

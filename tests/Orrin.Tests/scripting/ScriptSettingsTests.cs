@@ -16,7 +16,7 @@ public sealed class ScriptSettingsTests : ScriptTest
     }
 
     [Fact]
-    public void The_game_server_address_and_other_plain_settings_are_readable()
+    public void TheGameServerAddressAndOtherPlainSettingsAreReadable()
     {
         Assert.Equal(new object?[] { "game.example", 4711L, "game.example", Settings.ResourceHostDef.Default },
             Env.DoString("""
@@ -29,7 +29,7 @@ public sealed class ScriptSettingsTests : ScriptTest
     [InlineData("archive-password", "is a secret")]
     [InlineData("taptap-client-token", "is a secret")]
     [InlineData("no-such-setting", "There is no setting \"no-such-setting\"")]
-    public void Secrets_and_unknown_names_raise_an_error_without_the_value(string option, string message)
+    public void SecretsAndUnknownNamesRaiseAnErrorWithoutTheValue(string option, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => Env.DoString($"return CS.Orrin.ScriptSettings.Get('{option}')", "test"));
         Assert.Contains(message, error.Message);

@@ -12,7 +12,7 @@ public sealed class EngineIsolationTests
         IReadOnlyList<float> Randoms, LuaEnv Env, object? EnvMarker, string DataDir, List<string> Errors);
 
     [Fact]
-    public void Two_engines_on_two_threads_keep_separate_registries_archives_scripts_random_and_records()
+    public void TwoEnginesOnTwoThreadsKeepSeparateRegistriesArchivesScriptsRandomAndRecords()
     {
         using var barrier = new Barrier(2);
         Seen Run(int n)

@@ -42,7 +42,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Head_gives_the_length_and_a_validator_without_a_body()
+    public async Task HeadGivesTheLengthAndAValidatorWithoutABody()
     {
         var head = await Send(HttpMethod.Head, "ui_9f3c");
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
@@ -55,7 +55,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Ranges_give_206_with_the_part_and_416_past_the_end()
+    public async Task RangesGive206WithThePartAnd416PastTheEnd()
     {
         var part = await Send(HttpMethod.Get, "ui_9f3c", h => h.Range = new RangeHeaderValue(1000, null));
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
@@ -69,7 +69,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task If_range_gives_the_part_for_the_current_validator_and_the_whole_file_otherwise()
+    public async Task IfRangeGivesThePartForTheCurrentValidatorAndTheWholeFileOtherwise()
     {
         var etag = (await Send(HttpMethod.Head, "ui_9f3c")).Headers.ETag!;
 
@@ -94,7 +94,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("Bundle.txt", CachePolicy.NoCache)]
     [InlineData("lua", CachePolicy.NoCache)]
     [InlineData("ui_9f3c", CachePolicy.Forever)]
-    public async Task Caching_follows_the_stored_name(string name, string expected)
+    public async Task CachingFollowsTheStoredName(string name, string expected)
     {
         var r = await Send(HttpMethod.Get, name);
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
@@ -102,7 +102,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void A_web_request_resumes_under_if_range_and_hashes_the_whole_file()
+    public void AWebRequestResumesUnderIfRangeAndHashesTheWholeFile()
     {
         string target = Path.Combine(_dir, "out.download");
         File.WriteAllBytes(target, _blob[..30_000]);
@@ -123,7 +123,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void A_web_request_past_its_deadline_fails_however_fast_bytes_arrive()
+    public void AWebRequestPastItsDeadlineFailsHoweverFastBytesArrive()
     {
         _server.Override = _ => new CannedResponse
         {

@@ -43,7 +43,7 @@ public sealed class ContentToolTests : IDisposable
     private FileMD5 Manifest => FileMD5.Parse(File.ReadAllText(Path.Combine(Out, "Bundle.txt")))!;
 
     [Fact]
-    public void Build_writes_every_archive_under_its_stored_name_with_a_full_manifest()
+    public void BuildWritesEveryArchiveUnderItsStoredNameWithAFullManifest()
     {
         var (code, output, _) = Tool("build", "--source", Src, "--out", Out, "--version", "2.3.4");
         Assert.Equal(0, code);
@@ -71,7 +71,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void The_lua_archive_is_a_vector_then_the_enciphered_zip()
+    public void TheLuaArchiveIsAVectorThenTheEncipheredZip()
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
         var file = File.ReadAllBytes(Path.Combine(Out, "lua"));
@@ -83,7 +83,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void Unchanged_content_rebuilds_to_the_same_bytes_and_version_and_a_change_bumps_it()
+    public void UnchangedContentRebuildsToTheSameBytesAndVersionAndAChangeBumpsIt()
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
         var first = Snapshot();
@@ -105,7 +105,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void The_same_content_built_into_fresh_folders_gives_the_same_files_so_only_changes_are_fetched()
+    public void TheSameContentBuiltIntoFreshFoldersGivesTheSameFilesSoOnlyChangesAreFetched()
     {
         string other = Path.Combine(_root, "other");
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out, "--version", "1.0.0").Code);
@@ -128,7 +128,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("bad_name", null)]
     [InlineData(null, "1.2")]
     [InlineData(null, "1..2")]
-    public void A_bad_build_fails_and_leaves_the_earlier_output_untouched(string? badFolder, string? badVersion)
+    public void ABadBuildFailsAndLeavesTheEarlierOutputUntouched(string? badFolder, string? badVersion)
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
         var before = Snapshot();
@@ -147,7 +147,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void Two_scripts_answering_to_one_module_name_are_refused_with_both_paths()
+    public void TwoScriptsAnsweringToOneModuleNameAreRefusedWithBothPaths()
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
         var before = Snapshot();
@@ -165,7 +165,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void Build_refuses_an_output_inside_the_source_and_unknown_options()
+    public void BuildRefusesAnOutputInsideTheSourceAndUnknownOptions()
     {
         Assert.Equal(1, Tool("build", "--source", Src, "--out", Path.Combine(Src, "built")).Code);
         Assert.False(Directory.Exists(Path.Combine(Src, "built")));
@@ -175,7 +175,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public async Task The_server_answers_get_and_head_under_the_download_layout_and_nothing_outside_it()
+    public async Task TheServerAnswersGetAndHeadUnderTheDownloadLayoutAndNothingOutsideIt()
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
         File.WriteAllText(Path.Combine(_root, "secret.txt"), "secret");
@@ -207,7 +207,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void Every_command_has_help()
+    public void EveryCommandHasHelp()
     {
         foreach (var name in new[] { "build", "serve", "keys" })
         {

@@ -37,7 +37,7 @@ public sealed class SigningToolTests : IDisposable
     private byte[] OutFile(string name) => File.ReadAllBytes(Path.Combine(Out, name));
 
     [Fact]
-    public void Keys_new_writes_an_owner_only_private_key_and_a_public_key_that_verifies_the_signed_build()
+    public void KeysNewWritesAnOwnerOnlyPrivateKeyAndAPublicKeyThatVerifiesTheSignedBuild()
     {
         var (code, output, _) = Tool("keys", "new", "--private", PrivateKey, "--public", PublicKey);
         Assert.Equal(0, code);
@@ -73,7 +73,7 @@ public sealed class SigningToolTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Misplaced))]
-    public void Build_refuses_a_key_inside_the_content_or_a_repository_and_writes_nothing(string at, string expected)
+    public void BuildRefusesAKeyInsideTheContentOrARepositoryAndWritesNothing(string at, string expected)
     {
         Assert.Equal(0, Tool("keys", "new", "--private", PrivateKey, "--public", PublicKey).Code);
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out).Code);
@@ -101,7 +101,7 @@ public sealed class SigningToolTests : IDisposable
     }
 
     [Fact]
-    public void Keys_new_refuses_a_private_key_inside_a_git_working_tree()
+    public void KeysNewRefusesAPrivateKeyInsideAGitWorkingTree()
     {
         Directory.CreateDirectory(Path.Combine(_root, "repo", ".git"));
         Directory.CreateDirectory(Path.Combine(_root, "repo", "deploy"));
@@ -113,7 +113,7 @@ public sealed class SigningToolTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_from_before_the_sha256_field_reads_as_before_and_the_rebuild_sees_no_change()
+    public void AManifestFromBeforeTheSha256FieldReadsAsBeforeAndTheRebuildSeesNoChange()
     {
         Assert.Equal(0, Tool("build", "--source", Src, "--out", Out, "--version", "1.2.3").Code);
         var built = FileMD5.Parse(File.ReadAllText(Path.Combine(Out, "Bundle.txt")))!;

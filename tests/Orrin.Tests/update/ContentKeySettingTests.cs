@@ -26,7 +26,7 @@ public sealed class ContentKeySettingTests
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void The_key_setting_takes_one_or_two_P256_keys(string value, string? problem)
+    public void TheKeySettingTakesOneOrTwoP256Keys(string value, string? problem)
     {
         var settings = new Settings().With(Settings.ContentPublicKeysDef, value);
         string? found = settings.Validate();

@@ -11,27 +11,27 @@ public sealed class ContentRulesTests
     [InlineData("a", "", "a/")]
     [InlineData("a\\x", "b\\c", "a/x/b/c")]
     [InlineData("a\\", "b", "a/b")]
-    public void Combine_joins_with_exactly_one_slash(string root, string sub, string expected) =>
+    public void CombineJoinsWithExactlyOneSlash(string root, string sub, string expected) =>
         Assert.Equal(expected, PathTool.Combine(root, sub));
 
     [Theory]
     [InlineData("lua", "", "lua")]
     [InlineData("lua", null, "lua")]
     [InlineData("ui", "9f3c", "ui_9f3c")]
-    public void HashFileName_appends_a_non_empty_hash(string path, string? hash, string expected)
+    public void HashFileNameAppendsANonEmptyHash(string path, string? hash, string expected)
     {
         Assert.Equal(expected, PathTool.HashFileName(path, hash));
         Assert.Equal(expected, PathTool.HashFileName(path, new MD5Message { file = path, hash = hash }));
     }
 
     [Fact]
-    public void HashFileName_of_no_record_is_the_bare_name() => Assert.Equal("ui", PathTool.HashFileName("ui", (MD5Message?)null));
+    public void HashFileNameOfNoRecordIsTheBareName() => Assert.Equal("ui", PathTool.HashFileName("ui", (MD5Message?)null));
 
     [Theory]
     [InlineData("ui_9f3c", "ui")]
     [InlineData("a_b_c", "a")]
     [InlineData("lua", "lua")]
-    public void GetBundleName_cuts_at_the_first_underscore(string stored, string expected) =>
+    public void GetBundleNameCutsAtTheFirstUnderscore(string stored, string expected) =>
         Assert.Equal(expected, StringTool.GetBundleName(stored));
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class ContentRulesTests
     [InlineData("1.0.0", "", true)]
     [InlineData("1.0.0", null, true)]
     [InlineData("1.0.0.0", "1.0.0", true)]
-    public void CompareVersion_is_numeric_and_true_when_a_side_does_not_parse(string? left, string? right, bool newer) =>
+    public void CompareVersionIsNumericAndTrueWhenASideDoesNotParse(string? left, string? right, bool newer) =>
         Assert.Equal(newer, StringTool.CompareVersion(left, right));
 
     [Theory]
@@ -54,21 +54,21 @@ public sealed class ContentRulesTests
     [InlineData("150.99.99", "151.0.0")]
     [InlineData("1.2", "")]
     [InlineData("", "")]
-    public void UpgradeVersion_carries_at_99(string version, string expected) =>
+    public void UpgradeVersionCarriesAt99(string version, string expected) =>
         Assert.Equal(expected, StringTool.UpgradeVersion(version));
 
     [Theory]
     [InlineData("1..3")]
     [InlineData("1.x.3")]
     [InlineData("1.2.99999999999")]
-    public void A_three_part_version_with_a_non_number_is_a_format_failure(string version)
+    public void AThreePartVersionWithANonNumberIsAFormatFailure(string version)
     {
         Assert.Throws<FormatException>(() => StringTool.SplitVersion(version));
         Assert.Throws<FormatException>(() => StringTool.CompareVersion(version, "1.0.0"));
     }
 
     [Fact]
-    public void SplitVersion_reads_three_parts_and_gives_none_for_other_counts()
+    public void SplitVersionReadsThreePartsAndGivesNoneForOtherCounts()
     {
         var v = StringTool.SplitVersion("3.-1.20")!.Value;
         Assert.Equal((3, -1, 20), (v.versionB, v.versionM, v.versionS));
@@ -77,7 +77,7 @@ public sealed class ContentRulesTests
     }
 
     [Fact]
-    public void A_manifest_is_read_by_member_name_ignoring_unknown_members()
+    public void AManifestIsReadByMemberNameIgnoringUnknownMembers()
     {
         var m = FileMD5.Parse("""
             { "version": "1.0.3", "length": "2", "extra": { "x": 1 },
@@ -96,7 +96,7 @@ public sealed class ContentRulesTests
     [InlineData("""{ "version": "1.0.0" }""", 0)]
     [InlineData("""{ "version": "1.0.0", "files": null }""", 0)]
     [InlineData("\uFEFF{ \"files\": [ { \"file\": \"a\" } ] }", 1)]
-    public void Missing_files_are_an_empty_list(string json, int count) => Assert.Equal(count, FileMD5.Parse(json)!.files.Count);
+    public void MissingFilesAreAnEmptyList(string json, int count) => Assert.Equal(count, FileMD5.Parse(json)!.files.Count);
 
     [Theory]
     [InlineData("")]
@@ -105,7 +105,7 @@ public sealed class ContentRulesTests
     [InlineData("{ \"version\": 1 }")]
     [InlineData("{ \"files\": [ { \"fileLength\": 12 } ] }")]
     [InlineData("{ \"version\": \"1.0.0\"")]
-    public void Text_that_is_not_a_manifest_gives_none(string json) => Assert.Null(FileMD5.Parse(json));
+    public void TextThatIsNotAManifestGivesNone(string json) => Assert.Null(FileMD5.Parse(json));
 
     [Theory]
     [InlineData("ui_9f3c", true)]
@@ -119,6 +119,6 @@ public sealed class ContentRulesTests
     [InlineData("C:x", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Stored_names_must_stay_inside_the_content_folder(string? name, bool safe) =>
+    public void StoredNamesMustStayInsideTheContentFolder(string? name, bool safe) =>
         Assert.Equal(safe, ContentNames.IsSafe(name, Path.GetTempPath()));
 }

@@ -13,7 +13,7 @@ public sealed class FileToolTests : EngineTest
     }
 
     [Fact]
-    public void ReadContent_of_a_missing_file_is_empty_and_logs_nothing()
+    public void ReadContentOfAMissingFileIsEmptyAndLogsNothing()
     {
         int lines = 0;
         void Count(string m, string s, LogKind k) => lines++;
@@ -32,7 +32,7 @@ public sealed class FileToolTests : EngineTest
     }
 
     [Fact]
-    public void SaveLocalFile_creates_folders_replaces_content_and_leaves_no_temporary_file()
+    public void SaveLocalFileCreatesFoldersReplacesContentAndLeavesNoTemporaryFile()
     {
         string path = Path.Combine(_dir, "a", "b", "c.bin");
         FileTool.SaveLocalFile(path, new byte[] { 1, 2, 3 });
@@ -43,7 +43,7 @@ public sealed class FileToolTests : EngineTest
     }
 
     [Fact]
-    public void DeleteDirAllFiles_spares_files_whose_path_holds_an_exception()
+    public void DeleteDirAllFilesSparesFilesWhosePathHoldsAnException()
     {
         WriteText("keep.manifest", "k");
         WriteText("drop.txt", "d");
@@ -57,7 +57,7 @@ public sealed class FileToolTests : EngineTest
     }
 
     [Fact]
-    public void TransferFileExt_renames_recursively_and_drops_meta_companions()
+    public void TransferFileExtRenamesRecursivelyAndDropsMetaCompanions()
     {
         WriteText("a/s.lua", "1");
         WriteText("a/s.lua.meta", "m");
@@ -70,7 +70,7 @@ public sealed class FileToolTests : EngineTest
     }
 
     [Fact]
-    public void CopyFolder_overwrites_only_when_both_folders_exist()
+    public void CopyFolderOverwritesOnlyWhenBothFoldersExist()
     {
         WriteText("src/x.txt", "new");
         WriteText("dst/x.txt", "old");

@@ -34,7 +34,7 @@ public sealed class HostileServerTests : ContentTest
 
     [Theory]
     [MemberData(nameof(Manifests))]
-    public void A_manifest_past_its_limits_is_refused_like_an_unreadable_one(string kind)
+    public void AManifestPastItsLimitsIsRefusedLikeAnUnreadableOne(string kind)
     {
         FirstLaunchDone();
         Settings.Current = Settings.Current.With(Settings.ManifestMaxBytesDef, "4096").With(Settings.ManifestMaxRecordsDef, "3");
@@ -73,7 +73,7 @@ public sealed class HostileServerTests : ContentTest
     }
 
     [Fact]
-    public void A_trickled_manifest_fails_below_the_rate_floor()
+    public void ATrickledManifestFailsBelowTheRateFloor()
     {
         FirstLaunchDone();
         Settings.Current = Settings.Current.With(Settings.RequestStallSecondsDef, "2").With(Settings.RequestRateFloorDef, "64");
@@ -102,7 +102,7 @@ public sealed class HostileServerTests : ContentTest
 
     [Theory]
     [MemberData(nameof(Downloads))]
-    public void A_download_that_does_not_fit_its_record_is_stopped_before_it_fills_the_disk(string kind)
+    public void ADownloadThatDoesNotFitItsRecordIsStoppedBeforeItFillsTheDisk(string kind)
     {
         FirstLaunchDone();
         WriteStandardSource("ui v2");

@@ -33,7 +33,7 @@ public sealed class MainStartupTests : ContentTest
     }
 
     [Fact]
-    public void Launch_updates_loads_every_archive_then_starts_the_scripts_once_on_a_later_frame()
+    public void LaunchUpdatesLoadsEveryArchiveThenStartsTheScriptsOnceOnALaterFrame()
     {
         WriteStandardSource();
         PublishPackaged("1.0.0");
@@ -56,7 +56,7 @@ public sealed class MainStartupTests : ContentTest
     }
 
     [Fact]
-    public void Without_archives_or_without_a_script_starter_the_launch_stays_on_the_loading_screen()
+    public void WithoutArchivesOrWithoutAScriptStarterTheLaunchStaysOnTheLoadingScreen()
     {
         // No packaged manifest and no server content: nothing to load.
         var main = BuildStartScene();

@@ -22,7 +22,7 @@ public sealed class NginxUpdateTests : ContentTest
     private NginxServer Nginx => _nginx ?? throw new Xunit.Sdk.XunitException("nginx did not start");
 
     [NginxFact]
-    public void An_update_through_nginx_brings_the_changed_archive_and_a_cut_download_resumes_with_a_range()
+    public void AnUpdateThroughNginxBringsTheChangedArchiveAndACutDownloadResumesWithARange()
     {
         WriteStandardSource();
         PublishPackaged("1.0.0");

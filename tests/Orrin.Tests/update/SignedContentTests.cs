@@ -72,7 +72,7 @@ public sealed class SignedContentTests : ContentTest
     }
 
     [Fact]
-    public void During_a_rotation_content_signed_by_either_key_is_taken_and_a_third_key_is_refused()
+    public void DuringARotationContentSignedByEitherKeyIsTakenAndAThirdKeyIsRefused()
     {
         FirstLaunchDone();
         Trust(0, 1);
@@ -109,7 +109,7 @@ public sealed class SignedContentTests : ContentTest
 
     [Theory]
     [MemberData(nameof(RefusedManifests))]
-    public void A_manifest_without_a_valid_signature_is_refused_and_the_local_content_kept(string kind, string expected)
+    public void AManifestWithoutAValidSignatureIsRefusedAndTheLocalContentKept(string kind, string expected)
     {
         FirstLaunchDone();
         Trust(0);
@@ -144,7 +144,7 @@ public sealed class SignedContentTests : ContentTest
     [Theory]
     [InlineData("file-byte-flipped")]
     [InlineData("sha256-differs-md5-matches")]
-    public void A_file_whose_sha256_differs_from_the_signed_record_is_discarded(string kind)
+    public void AFileWhoseSha256DiffersFromTheSignedRecordIsDiscarded(string kind)
     {
         FirstLaunchDone();
         Trust(0);
@@ -167,7 +167,7 @@ public sealed class SignedContentTests : ContentTest
     }
 
     [Fact]
-    public void Without_keys_unsigned_content_is_taken_and_no_signature_is_asked_for()
+    public void WithoutKeysUnsignedContentIsTakenAndNoSignatureIsAskedFor()
     {
         FirstLaunchDone();
         PublishSigned("1.0.1", 0, "ui v2");

@@ -22,7 +22,7 @@ public sealed class UpdateCommitTests : ContentTest
     private string UiText() => PackageMgr.GetInstance().GetAssetBundle("ui")!.LoadAsset<TextAsset>("strings.txt")!.Text;
 
     [Fact]
-    public void The_commit_writes_the_manifest_before_moving_anything_and_switches_it_last()
+    public void TheCommitWritesTheManifestBeforeMovingAnythingAndSwitchesItLast()
     {
         ServerChangesLuaAndUi();
         var files = new FaultyContentFiles();
@@ -50,7 +50,7 @@ public sealed class UpdateCommitTests : ContentTest
     [InlineData(2, true)]
     [InlineData(3, true)]
     [InlineData(4, true)]
-    public void A_failure_at_any_step_leaves_the_manifest_and_its_files_in_agreement(int step, bool crash)
+    public void AFailureAtAnyStepLeavesTheManifestAndItsFilesInAgreement(int step, bool crash)
     {
         ServerChangesLuaAndUi();
         Engine.Services.Set<ContentFileSystem>(new FaultyContentFiles { FailAt = step, Crash = crash });
@@ -77,7 +77,7 @@ public sealed class UpdateCommitTests : ContentTest
     }
 
     [Fact]
-    public void A_crash_after_the_switch_keeps_the_new_content_and_the_repair_clears_the_backups()
+    public void ACrashAfterTheSwitchKeepsTheNewContentAndTheRepairClearsTheBackups()
     {
         ServerChangesLuaAndUi();
         // The step after the switch is the backups' removal, which is not a write or a move: crash
@@ -96,7 +96,7 @@ public sealed class UpdateCommitTests : ContentTest
     [InlineData(0)]
     [InlineData(10)]
     [InlineData(200)]
-    public void A_full_disk_while_the_manifest_is_written_moves_nothing(long freeBytes)
+    public void AFullDiskWhileTheManifestIsWrittenMovesNothing(long freeBytes)
     {
         ServerChangesLuaAndUi();
         var before = SnapshotPersistent();

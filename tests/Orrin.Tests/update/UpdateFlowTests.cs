@@ -22,7 +22,7 @@ public sealed class UpdateFlowTests : ContentTest
     private string UiText() => PackageMgr.GetInstance().GetAssetBundle("ui")!.LoadAsset<TextAsset>("strings.txt")!.Text;
 
     [Fact]
-    public void First_launch_copies_the_packaged_content_then_compares_with_the_server()
+    public void FirstLaunchCopiesThePackagedContentThenComparesWithTheServer()
     {
         WriteStandardSource();
         var packaged = PublishPackaged("1.0.0");
@@ -47,7 +47,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void Packaged_content_is_copied_again_only_when_its_version_is_newer()
+    public void PackagedContentIsCopiedAgainOnlyWhenItsVersionIsNewer()
     {
         FirstLaunchDone();
 
@@ -72,7 +72,7 @@ public sealed class UpdateFlowTests : ContentTest
     [Theory]
     [InlineData("1.0.0")]
     [InlineData("0.9.99")]
-    public void A_server_version_that_is_not_newer_fetches_nothing_even_with_files_missing(string serverVersion)
+    public void AServerVersionThatIsNotNewerFetchesNothingEvenWithFilesMissing(string serverVersion)
     {
         FirstLaunchDone();
         var m = ServerManifest;
@@ -89,7 +89,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void A_newer_server_brings_only_the_changed_archive_and_retires_its_old_name()
+    public void ANewerServerBringsOnlyTheChangedArchiveAndRetiresItsOldName()
     {
         FirstLaunchDone();
         string oldUi = "ui_" + LocalManifest!.GetMD5Message("ui")!.hash;
@@ -114,7 +114,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void Same_md5_under_a_new_hash_is_fetched_under_the_new_name_and_the_old_name_removed()
+    public void SameMd5UnderANewHashIsFetchedUnderTheNewNameAndTheOldNameRemoved()
     {
         FirstLaunchDone();
         var m = ServerManifest;
@@ -134,7 +134,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void A_failed_head_skips_that_file_only_and_keeps_the_old_manifest()
+    public void AFailedHeadSkipsThatFileOnlyAndKeepsTheOldManifest()
     {
         FirstLaunchDone();
         WriteStandardSource("ui v2");
@@ -161,7 +161,7 @@ public sealed class UpdateFlowTests : ContentTest
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_update_loses_nothing_and_the_old_content_still_opens(string fault)
+    public void AFailedUpdateLosesNothingAndTheOldContentStillOpens(string fault)
     {
         FirstLaunchDone();
         WriteStandardSource("ui v2");
@@ -225,7 +225,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void A_head_without_content_length_still_downloads_and_checks_the_file()
+    public void AHeadWithoutContentLengthStillDownloadsAndChecksTheFile()
     {
         FirstLaunchDone();
         WriteStandardSource("ui v2");
@@ -241,7 +241,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void A_stalled_manifest_request_ends_the_update_and_the_launch_goes_on()
+    public void AStalledManifestRequestEndsTheUpdateAndTheLaunchGoesOn()
     {
         FirstLaunchDone();
         Settings.Current = Settings.Current.With(Settings.RequestStallSecondsDef, "1");
@@ -257,7 +257,7 @@ public sealed class UpdateFlowTests : ContentTest
     }
 
     [Fact]
-    public void A_failed_first_copy_keeps_the_manifest_back_and_offers_a_retry()
+    public void AFailedFirstCopyKeepsTheManifestBackAndOffersARetry()
     {
         WriteStandardSource();
         PublishPackaged("1.0.0");
@@ -288,6 +288,6 @@ public sealed class UpdateFlowTests : ContentTest
     [InlineData(1, 2, 1f, 64f, "\n12.50 k/s", "正在更新1/2......100%\n文件大小64.00M\n12.50 k/s")]
     [InlineData(0, 1, 0f, 0f, "", "正在更新0/1......0%\n文件大小0.00M")]
     [InlineData(0, 1, 0.5f, 0.123f, "", "正在更新0/1......50%\n文件大小0.12M")]
-    public void The_progress_text_rounds_the_percentage_up(int num, int count, float progress, float mb, string speed, string expected) =>
+    public void TheProgressTextRoundsThePercentageUp(int num, int count, float progress, float mb, string speed, string expected) =>
         Assert.Equal(expected, ResourcesUpdator.FormatProgress(num, count, progress, mb, speed));
 }

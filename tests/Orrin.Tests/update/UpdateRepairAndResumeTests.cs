@@ -22,7 +22,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
     [InlineData("1..3")]
     [InlineData("1.x.0")]
     [InlineData(null)]
-    public void A_broken_local_manifest_is_treated_as_missing_and_repaired(string? version)
+    public void ABrokenLocalManifestIsTreatedAsMissingAndRepaired(string? version)
     {
         FirstLaunchDone();
         string text = version is null ? "{ \"version\": \"1.0.0\", \"files\": [ {" : File.ReadAllText(ManifestPath).Replace("\"1.0.0\"", $"\"{version}\"");
@@ -61,7 +61,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
     [InlineData(1024 * 1024)]        // a receive chunk's boundary
     [InlineData(-1)]                 // half
     [InlineData(-2)]                 // all but the last byte
-    public void A_download_cut_short_resumes_from_where_it_stopped(int cutAt)
+    public void ADownloadCutShortResumesFromWhereItStopped(int cutAt)
     {
         var (stored, bytes) = ServerWithLargeUi(3 * 1024 * 1024);
         int cut = cutAt switch { -1 => bytes.Length / 2, -2 => bytes.Length - 1, _ => cutAt };
@@ -91,7 +91,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
 
     [Theory]
     [MemberData(nameof(ResumeRefusals))]
-    public void A_partial_that_cannot_be_resumed_is_fetched_whole(string why)
+    public void APartialThatCannotBeResumedIsFetchedWhole(string why)
     {
         var (stored, bytes) = ServerWithLargeUi(2 * 1024 * 1024);
         int cut = bytes.Length / 2;
@@ -134,7 +134,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
     }
 
     [Fact]
-    public void A_discarded_batch_keeps_its_complete_files_and_the_next_attempt_fetches_only_the_rest()
+    public void ADiscardedBatchKeepsItsCompleteFilesAndTheNextAttemptFetchesOnlyTheRest()
     {
         FirstLaunchDone();
         WriteStandardSource("ui v2");
@@ -158,7 +158,7 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
     }
 
     [Fact]
-    public void Failures_reach_the_console_and_log_file_once_and_the_version_label_follows_the_update()
+    public void FailuresReachTheConsoleAndLogFileOnceAndTheVersionLabelFollowsTheUpdate()
     {
         FirstLaunchDone();
         string logFile = Path.Combine(Root, "orrin.log");

@@ -44,7 +44,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Get_holds_the_body_status_and_headers()
+    public void GetHoldsTheBodyStatusAndHeaders()
     {
         var r = Finish(WebRequest.Get(Url("blob")));
         Assert.Equal(WebRequestResult.Success, r.Result);
@@ -58,7 +58,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Head_gives_the_length_without_a_body()
+    public void HeadGivesTheLengthWithoutABody()
     {
         var r = Finish(WebRequest.Head(Url("blob")));
         Assert.Equal(WebRequestResult.Success, r.Result);
@@ -67,7 +67,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_download_to_file_streams_the_body_and_hashes_it()
+    public void ADownloadToFileStreamsTheBodyAndHashesIt()
     {
         string target = Path.Combine(_dir, "out", "copy.bin");
         var r = WebRequest.Get(Url("blob"));
@@ -84,7 +84,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(0)]
     [InlineData(1024 * 1024)]            // exactly one receive chunk
     [InlineData(5 * 1024 * 1024 + 3)]    // several chunks and background flushes, a short last chunk
-    public void A_download_to_file_is_whole_at_chunk_boundaries(int size)
+    public void ADownloadToFileIsWholeAtChunkBoundaries(int size)
     {
         var body = RandomNumberGenerator.GetBytes(size);
         File.WriteAllBytes(Path.Combine(_dir, "sized"), body);
@@ -103,7 +103,7 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FileFaults))]
-    public void A_failed_download_to_file_leaves_no_file(string fault)
+    public void AFailedDownloadToFileLeavesNoFile(string fault)
     {
         var big = RandomNumberGenerator.GetBytes(3 * 1024 * 1024);
         _server.Override = fault switch
@@ -128,7 +128,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Failures_are_classified()
+    public void FailuresAreClassified()
     {
         var notFound = Finish(WebRequest.Get(Url("missing")));
         Assert.Equal(WebRequestResult.ProtocolError, notFound.Result);
@@ -159,7 +159,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Progress_follows_the_bytes_received_and_a_stall_fails_the_request()
+    public void ProgressFollowsTheBytesReceivedAndAStallFailsTheRequest()
     {
         _server.Override = r => new CannedResponse { Body = _blob, TruncateAfter = _blob.Length / 2, StallFor = TimeSpan.FromSeconds(5) };
         var r = WebRequest.Get(Url("blob"));
@@ -174,7 +174,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Local_files_are_read_from_file_urls_and_plain_paths()
+    public void LocalFilesAreReadFromFileUrlsAndPlainPaths()
     {
         string path = Path.Combine(_dir, "blob");
         foreach (var url in new[] { new Uri(path).AbsoluteUri, path })
@@ -191,7 +191,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public async Task A_post_uploads_its_text_and_completion_is_told_on_the_main_thread()
+    public async Task APostUploadsItsTextAndCompletionIsToldOnTheMainThread()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -23,7 +23,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Ends_two_units_apart_give_the_arc_of_radius_1_25_with_five_segments()
+    public void EndsTwoUnitsApartGiveTheArcOfRadius125WithFiveSegments()
     {
         var arc = ArrowArc.Compute(2f, 0.5f, 0.5f);
         Assert.Equal(1.25f, arc.Radius, 5);
@@ -37,7 +37,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Segments_lie_on_the_arc_facing_out_and_the_head_sits_at_the_end()
+    public void SegmentsLieOnTheArcFacingOutAndTheHeadSitsAtTheEnd()
     {
         var arrow = Arrow();
         arrow.SetPositions(new Vector3(3, 1, 0), new Vector3(3, 1, 2));
@@ -59,7 +59,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_pattern_scrolls_and_repeats_every_whole_second()
+    public void ThePatternScrollsAndRepeatsEveryWholeSecond()
     {
         var arrow = Arrow();
         arrow.SetPositions(Vector3.Zero, new Vector3(2, 0, 0));
@@ -90,13 +90,13 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     [InlineData(0.5f, 0.5f, 1f, 0f)]
     [InlineData(1f, 1f, 0f, 1f)]
     [InlineData(0f, 1f, 0f, 0f)] // 0 / 0 counts as 0
-    public void The_fade_is_zero_at_either_bound_and_full_a_unit_inside(float d0, float d1, float max, float alpha)
+    public void TheFadeIsZeroAtEitherBoundAndFullAUnitInside(float d0, float d1, float max, float alpha)
     {
         Assert.Equal(alpha, ArrowRenderer.GetAlpha(d0, d1, max), 5);
     }
 
     [Fact]
-    public void Segments_fade_in_at_the_start_and_out_before_the_end_keeping_their_colour()
+    public void SegmentsFadeInAtTheStartAndOutBeforeTheEndKeepingTheirColour()
     {
         var arrow = Arrow();
         arrow.SetPositions(Vector3.Zero, new Vector3(0, 0, 4));
@@ -119,7 +119,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void A_shorter_arc_parks_segments_and_a_longer_one_reuses_them()
+    public void AShorterArcParksSegmentsAndALongerOneReusesThem()
     {
         var arrow = Arrow();
         arrow.SetPositions(Vector3.Zero, new Vector3(0, 0, 2));
@@ -146,7 +146,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     [InlineData(0.5f, 0f)]
     [InlineData(0.5f, float.NaN)]
     [InlineData(0.5f, 1e-9f)]
-    public void Heights_and_spacings_outside_the_formulas_put_no_NaN_into_a_transform(float height, float spacing)
+    public void HeightsAndSpacingsOutsideTheFormulasPutNoNaNIntoATransform(float height, float spacing)
     {
         var arrow = Arrow();
         arrow.height = height;
@@ -167,7 +167,7 @@ public sealed class ArrowRendererTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Equal_end_points_hide_the_chain_and_keep_the_arrow_turned()
+    public void EqualEndPointsHideTheChainAndKeepTheArrowTurned()
     {
         var arrow = Arrow();
         arrow.SetPositions(Vector3.Zero, new Vector3(2, 0, 0));

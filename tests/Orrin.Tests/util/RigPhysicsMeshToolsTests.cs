@@ -16,7 +16,7 @@ public sealed class HeightRecorder : CameraRigExtension
 public sealed class RigPhysicsMeshToolsTests : HeadlessEngineTest
 {
     [Fact]
-    public void The_height_lock_acts_at_the_final_stage_only_and_keeps_x_and_z()
+    public void TheHeightLockActsAtTheFinalStageOnlyAndKeepsXAndZ()
     {
         var target = new SceneObject("Target", Engine);
         target.Transform.Position = new Vector3(3, 2, 5);
@@ -39,7 +39,7 @@ public sealed class RigPhysicsMeshToolsTests : HeadlessEngineTest
     [InlineData(90f, 90f)]
     [InlineData(200f, -160f)]
     [InlineData(-180f, -180f)]
-    public void The_pov_axis_setter_stores_the_value_the_axis_keeps(float value, float kept)
+    public void ThePovAxisSetterStoresTheValueTheAxisKeeps(float value, float kept)
     {
         var pov = new SceneObject("Pov", Engine).AddComponent<PovAim>();
         CameraRigTool.UpdatPOVHorizontalAxisValue(pov, value);
@@ -48,7 +48,7 @@ public sealed class RigPhysicsMeshToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_script_ray_cast_reports_the_hit_and_an_empty_record_on_a_miss()
+    public void TheScriptRayCastReportsTheHitAndAnEmptyRecordOnAMiss()
     {
         var wall = new SceneObject("Wall", Engine).AddComponent<BoxCollider>();
         wall.Center = new Vector3(0, 0, 1000);
@@ -79,7 +79,7 @@ public sealed class RigPhysicsMeshToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Combining_meshes_of_two_materials_draws_all_in_world_space_with_the_first()
+    public void CombiningMeshesOfTwoMaterialsDrawsAllInWorldSpaceWithTheFirst()
     {
         var red = new Material(new Shader("Red", "#shader vertex\nvoid main() {}\n#shader fragment\nvoid main() {}"));
         var blue = new Material(red);

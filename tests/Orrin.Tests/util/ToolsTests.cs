@@ -14,7 +14,7 @@ public sealed class ToolsTests : HeadlessEngineTest
         parent is null ? new SceneObject(name, Engine) : parent.CreateChild(name);
 
     [Fact]
-    public void Find_checks_a_level_before_descending_and_descends_child_by_child()
+    public void FindChecksALevelBeforeDescendingAndDescendsChildByChild()
     {
         var root = Node("root");
         var a = Node("a", root);
@@ -33,7 +33,7 @@ public sealed class ToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void LoadFile_answers_none_for_an_archive_that_is_not_loaded_without_opening_one()
+    public void LoadFileAnswersNoneForAnArchiveThatIsNotLoadedWithoutOpeningOne()
     {
         int before = ContentArchive.AllLoaded.Count;
         Assert.Null(AssetTools.LoadFile<TextAsset>("ui", "Login", "txt"));
@@ -43,7 +43,7 @@ public sealed class ToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void LoadFile_finds_the_asset_by_name_and_extension_in_a_loaded_archive()
+    public void LoadFileFindsTheAssetByNameAndExtensionInALoadedArchive()
     {
         var archive = Archive(("texts/Hello.txt", "hi"), ("Other.txt", "no"));
         try
@@ -57,7 +57,7 @@ public sealed class ToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void The_animator_queries_read_layer_zero()
+    public void TheAnimatorQueriesReadLayerZero()
     {
         var table = new AnimationStateTable().AddState("idle", 1f).AddState("walk", 2f).When("move", 1, "walk");
         var animator = Node("unit").AddComponent<AnimationController>();
@@ -72,7 +72,7 @@ public sealed class ToolsTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void Rotate_spins_about_the_vertical_at_100_degrees_a_second_from_its_start_pose()
+    public void RotateSpinsAboutTheVerticalAt100DegreesASecondFromItsStartPose()
     {
         var spinner = Node("spinner");
         spinner.Transform.EulerAngles = new Vector3(10, 20, 0);
