@@ -139,7 +139,9 @@ public class TcpNetwork : NetworkBase
             while (SendWork)
             {
                 var socket = mClientSocket;
-                if (socket is null || !socket.Connected)
+                // The socket's own flag turns false on a local shutdown too; while the connection is
+                // still ours, queued frames must go out (and a failing send end it), not wait for ever.
+                if (socket is null || (!socket.Connected && Status != SOCKSTAT.CONNECTED))
                 {
                     PauseWhileIdle(ref mSendWork);
                     continue;
