@@ -7,7 +7,7 @@ public static class UiToolkitGenConfig
 {
     public static readonly List<Type> LuaCallCSharp = new()
     {
-        typeof(Canvas), typeof(CanvasScaleMode), typeof(UIRect), typeof(ScreenRect), typeof(UIGraphic),
+        typeof(Canvas), typeof(CanvasScaleMode), typeof(ScreenMatchMode), typeof(UIRect), typeof(ScreenRect), typeof(UIGraphic),
         typeof(UIText), typeof(TextAlignment), typeof(UIImage), typeof(FillMethod), typeof(UIRawImage),
         typeof(UISelectable), typeof(SelectionState), typeof(UIButton), typeof(UISlider), typeof(SliderDirection),
         typeof(UIToggle), typeof(UIInputField), typeof(UIVerticalList), typeof(HorizontalAlignment),
