@@ -15,6 +15,8 @@ public sealed record ClientOptions
     /// <summary>Headless frames run back to back instead of at the target frame rate (for tests).</summary>
     public bool Unpaced { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A file of timed input events played into the run (see <see cref="Orrin.Engine.InputScript"/>).</summary>
+    public string? InputScript { get; init; }
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
@@ -29,6 +31,7 @@ public sealed record ClientOptions
         "  --unpaced           with --headless: run frames back to back, as fast as they go",
         "  --scene NAME        open this scene instead of the start scene",
         "  --list-scenes       print the scenes and exit",
+        "  --input-script FILE play the timed input events of FILE (pointer, buttons, wheel, keys, text, touches)",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
         "  --help              print this help",
         "settings (also from ORRIN_* environment variables):",
@@ -83,6 +86,13 @@ public sealed record ClientOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
                         o = o with { Scene = v };
+                        break;
+                    }
+                case "--input-script":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { InputScript = v };
                         break;
                     }
                 case "--font-dir":
