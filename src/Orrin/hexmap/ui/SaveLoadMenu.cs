@@ -134,6 +134,20 @@ public sealed class SaveLoadMenu : SceneComponent
         }
     }
 
+    /// <summary>The delete button: like <see cref="Delete"/>, with a failure shown in the dialog and the log.</summary>
+    public void DeleteFromButton()
+    {
+        try
+        {
+            Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The map could not be deleted: {ex.Message}");
+            ShowMessage($"The map could not be deleted: {ex.Message}");
+        }
+    }
+
     public void Delete()
     {
         string? path = GetSelectedPath();
