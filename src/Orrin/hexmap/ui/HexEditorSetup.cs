@@ -52,10 +52,14 @@ public static class HexEditorSetup
         surface.AddComponent<HexMapPickSurface>().grid = grid;
         surface.SetActive(true);
 
+        // Kept inactive: the generator works when the new-map menu calls it, not on its own at start.
+        var generatorObject = new SceneObject("Hex Map Generator");
+        generatorObject.SetActive(false);
+        var generator = generatorObject.AddComponent<HexMapGenerator>();
+        generator.grid = grid;
+
         var tools = new SceneObject("Hex Map Tools");
         tools.SetActive(false);
-        var generator = tools.AddComponent<HexMapGenerator>();
-        generator.grid = grid;
         var editor = tools.AddComponent<HexMapEditor>();
         editor.hexGrid = grid;
         editor.terrainMaterial = terrainMaterial;
