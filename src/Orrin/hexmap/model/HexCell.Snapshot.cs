@@ -2,8 +2,9 @@ namespace Orrin;
 
 public sealed partial class HexCell
 {
+    // A river direction without its river means nothing (a loaded cell has none, an edited one may keep an old one): it is left out.
     internal HexCellSnapshot TakeSnapshot() => new(terrainTypeIndex, elevation, waterLevel, urbanLevel, farmLevel, plantLevel, specialIndex,
-        walled, hasIncomingRiver, incomingRiver, hasOutgoingRiver, outgoingRiver, roads);
+        walled, hasIncomingRiver, hasIncomingRiver ? incomingRiver : default, hasOutgoingRiver, hasOutgoingRiver ? outgoingRiver : default, roads);
 
     /// <summary>
     /// Puts back fields taken earlier, as they were (no setter rules: the neighbours are restored
