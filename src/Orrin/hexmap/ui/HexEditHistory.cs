@@ -19,6 +19,9 @@ public sealed class HexEditHistory
     public int UndoCount => undo.Count;
     public int RedoCount => redo.Count;
 
+    /// <summary>Cells changed by the stroke undo would take back next; 0 when there is none.</summary>
+    public int LastStrokeCellCount => undo.Count > 0 ? undo[^1].CellCount : 0;
+
     public void Push(HexEditStroke stroke)
     {
         redo.Clear();

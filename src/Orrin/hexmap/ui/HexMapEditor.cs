@@ -88,9 +88,11 @@ public sealed partial class HexMapEditor : SceneComponent
 
     public HexCell? GetCellUnderCursor(int type) => hexGrid is null ? null : HexPointer.CellUnder(hexGrid, type);
 
-    public void HandleInput(int type)
+    public void HandleInput(int type) => HandleCell(GetCellUnderCursor(type));
+
+    /// <summary>What <see cref="HandleInput"/> does with the cell it found (benchmarks drive it directly).</summary>
+    internal void HandleCell(HexCell? currentCell)
     {
-        HexCell? currentCell = GetCellUnderCursor(type);
         if (currentCell is null)
         {
             previousCell = null;
