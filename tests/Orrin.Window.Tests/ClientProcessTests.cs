@@ -81,6 +81,30 @@ public class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void AnInputScriptDrivesTheEditorInAWindowAndHeadless()
+    {
+        RequireDisplay();
+        // Clicks the Save button of the right-hand panel (1280 × 800 window) and types a name.
+        File.WriteAllText(Path.Combine(_dir, "open-save.txt"), "0.5 move 1141 393\n0.6 click left\n1.5 text first map\n");
+        var (code, _, err) = RunClient(true, "--scene", "hexeditor", "--size", "1280x800", "--input-script", "open-save.txt",
+            "--frames", "150", "--screenshot", "dialog.png");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var image = RL.LoadImage(Path.Combine(_dir, "dialog.png"));
+        try
+        {
+            // The dialog's backdrop darkens the map between the panels; without it the camera's background shows.
+            var background = new Orrin.Engine.Camera().Background;
+            var c = RL.GetImageColor(image, 640, 40);
+            Assert.True(c.B < background.B * 255 * 0.7f, $"the map area is not darkened by the dialog: {c.R},{c.G},{c.B}");
+        }
+        finally { RL.UnloadImage(image); }
+        Assert.Contains("Playing 12 input events from open-save.txt", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
+
+        (code, _, err) = RunClient(false, "--headless", "--unpaced", "--scene", "hexeditor", "--input-script", "open-save.txt", "--frames", "60");
+        Assert.True(code == 0, $"exit {code}: {err}");
+    }
+
+    [Fact]
     public void StartSceneRunsInAWindowAndHeadlessWithoutAnyDisplay()
     {
         RequireDisplay();
@@ -104,6 +128,8 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--headless", "--scene", "no-such-scene")]
     [InlineData(true, "--headless", "--game-server-port", "abc")]
     [InlineData(true, "--scene")]
+    [InlineData(true, "--headless", "--input-script", "missing.txt")]
+    [InlineData(true, "--headless", "--input-script")]
     [InlineData(true, "--unpaced", "--frames", "3")]                       // pacing is the display's in a window
     public void MistakesEndWithOneLineOnStderrAndAFailingExitCode(bool withDisplay, params string[] args)
     {

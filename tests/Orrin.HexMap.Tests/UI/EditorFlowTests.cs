@@ -57,7 +57,7 @@ public class EditorFlowTests : EditorTest
         Engine.RunFrame();
         Assert.True(Grid.HasPath);
         ClickCell(goal, 1);
-        bool arrived = RunFramesUntil(() => Scene.GameUI.SelectedUnit is null);
+        bool arrived = RunFramesWhile(() => Scene.GameUI.SelectedUnit is not null);
         Assert.True(arrived, $"{unit.Transform.LocalPosition} {goal.Position} {start.Position} {unit.IsDestroyed} {unit.Enabled} {unit.SceneObject.ActiveInHierarchy} {Scene.GameUI.SelectedUnit}");
         Assert.Same(unit, goal.Unit);
         Click(Panels.EditMode!);

@@ -29,7 +29,7 @@ public class GameUITests : EditorTest
         ClickCell(Goal, 1);
         Assert.False(Grid.HasPath);
         Assert.Same(unit, Goal.Unit);
-        Assert.True(RunFramesUntil(() => Game.SelectedUnit is null)); // the selection ends on arrival
+        Assert.True(RunFramesWhile(() => Game.SelectedUnit is not null)); // the selection ends on arrival
         Assert.Equal(Goal.Position.X, unit.Transform.LocalPosition.X, 3);
     }
 

@@ -107,7 +107,7 @@ public sealed class HexEditorPanels : SceneComponent
 
     private void BuildSaveLoadMenu(SceneObject root, HexGrid grid)
     {
-        var p = Dialog(root, "Save Load Menu", 900);
+        var p = Dialog(root, "Save Load Menu", 760);
         var menuObject = p.Transform.Parent!.SceneObject;
         var menu = SaveLoadMenu = menuObject.AddComponent<SaveLoadMenu>();
         menu.hexGrid = grid;

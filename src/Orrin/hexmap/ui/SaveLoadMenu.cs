@@ -49,6 +49,8 @@ public sealed class SaveLoadMenu : SceneComponent
         FillList();
         SceneObject.SetActive(true);
         HexMapCamera.Locked = true;
+        // The name is what the player types next.
+        if (nameInput is not null && nameInput.IsActiveAndEnabled) nameInput.Focus();
     }
 
     public void Close()
