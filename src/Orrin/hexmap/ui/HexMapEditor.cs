@@ -108,8 +108,7 @@ public sealed partial class HexMapEditor : SceneComponent
     {
         HexCell? cell = GetCellUnderCursor(type);
         if (cell is null || cell.Unit) return;
-        HexUnit? template = HexUnit.unitPrefab != null ? HexUnit.unitPrefab : DefaultHexTemplates.Unit;
-        hexGrid!.AddUnit(ObjectCloner.Instantiate(template!), cell, Engine.Random.Range(0f, 360f));
+        hexGrid!.AddUnit(ObjectCloner.Instantiate(hexGrid.UnitTemplate), cell, Engine.Random.Range(0f, 360f));
     }
 
     public void DestroyUnit(int type)
