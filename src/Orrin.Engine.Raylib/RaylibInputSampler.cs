@@ -15,6 +15,7 @@ internal sealed class RaylibInputSampler
 {
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private readonly bool[] _pressedByQueue = new bool[(int)KeyCode.Count];
+    private System.Numerics.Vector2 _lastPointer;
 
     public void Sample(InputState into)
     {
@@ -38,7 +39,8 @@ internal sealed class RaylibInputSampler
             if (_pressedByQueue[k] && !into.Keys[k]) events.Add(InputEvent.KeyRelease((KeyCode)k));
 
         var position = RL.GetMousePosition();
-        if (position != into.PointerPosition) events.Add(InputEvent.Move(position));
+        if (position != _lastPointer) events.Add(InputEvent.Move(position));
+        _lastPointer = position;
         into.PointerPosition = position;
         for (int b = 0; b < Buttons.Length; b++)
         {
