@@ -81,5 +81,14 @@ public class GameUITests : EditorTest
         Assert.False(Game.Enabled);
         Assert.True(Editor.Enabled);
         Assert.False(Grid.Chunks[0].GridCanvas.SceneObject.ActiveSelf);
+        Assert.False(Panels.Labels!.IsOn);
+    }
+
+    [Fact]
+    public void InPlayModeLabelsShowAndTheLabelsToggleSaysSo()
+    {
+        Assert.True(Grid.Chunks[0].GridCanvas.SceneObject.ActiveSelf);
+        Assert.True(Panels.Labels!.IsOn);
+        Assert.False(Editor.Enabled);
     }
 }

@@ -71,6 +71,7 @@ public sealed class HexEditorPanels : SceneComponent
         {
             editor.SetEditMode(on);
             gameUI.SetEditMode(on);
+            Labels?.SetIsOnWithoutNotify(!on); // play mode shows the labels
         });
         W.Heading(p, "Map");
         NewMap = W.Button(p, "New Map", () => NewMapMenu?.Open());
