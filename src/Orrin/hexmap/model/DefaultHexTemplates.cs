@@ -10,16 +10,23 @@ namespace Orrin;
 /// </summary>
 public static class DefaultHexTemplates
 {
-    private static SceneObject? holder;
-    private static HexCell? cell;
-    private static UIText? label;
-    private static HexGridChunk? chunk;
-    private static HexUnit? unit;
+    // One set per engine: engines run side by side (tests in parallel), and a template shared
+    // across them would be another engine's object, destroyed when that engine stops.
+    private sealed class TemplateSet
+    {
+        public SceneObject? holder;
+        public HexCell? cell;
+        public UIText? label;
+        public HexGridChunk? chunk;
+        public HexUnit? unit;
+    }
 
-    public static HexCell Cell => Ensure(ref cell, BuildCell);
-    public static UIText Label => Ensure(ref label, BuildLabel);
-    public static HexGridChunk Chunk => Ensure(ref chunk, BuildChunk);
-    public static HexUnit Unit => Ensure(ref unit, BuildUnit);
+    private static TemplateSet Current => Orrin.Engine.Engine.Current.Services.Get<TemplateSet>();
+
+    public static HexCell Cell => Ensure(ref Current.cell, BuildCell);
+    public static UIText Label => Ensure(ref Current.label, BuildLabel);
+    public static HexGridChunk Chunk => Ensure(ref Current.chunk, BuildChunk);
+    public static HexUnit Unit => Ensure(ref Current.unit, BuildUnit);
 
     /// <summary>The state table of the default unit: one state per action.</summary>
     public static AnimationStateTable UnitStates { get; } = BuildUnitStates();
@@ -35,13 +42,14 @@ public static class DefaultHexTemplates
     {
         get
         {
-            if (holder == null || !ReferenceEquals(holder.Engine, Orrin.Engine.Engine.Current))
+            TemplateSet set = Current;
+            if (set.holder == null || !ReferenceEquals(set.holder.Engine, Orrin.Engine.Engine.Current))
             {
-                holder = new SceneObject("Hex Map Templates");
-                holder.SetActive(false);
-                holder.KeepAcrossScenes();
+                set.holder = new SceneObject("Hex Map Templates");
+                set.holder.SetActive(false);
+                set.holder.KeepAcrossScenes();
             }
-            return holder!;
+            return set.holder!;
         }
     }
 
