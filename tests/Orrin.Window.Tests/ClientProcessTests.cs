@@ -81,27 +81,16 @@ public class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void AnInputScriptDrivesTheEditorInAWindowAndHeadless()
+    public void AnInputScriptSavesAMapThroughTheEditorsDialog()
     {
-        RequireDisplay();
-        // Clicks the Save button of the right-hand panel (1280 × 800 window) and types a name.
-        File.WriteAllText(Path.Combine(_dir, "open-save.txt"), "0.5 move 1141 393\n0.6 click left\n1.5 text first map\n");
-        var (code, _, err) = RunClient(true, "--scene", "hexeditor", "--size", "1280x800", "--input-script", "open-save.txt",
-            "--frames", "150", "--screenshot", "dialog.png");
+        // On a 1280 × 800 screen: the Save button of the right-hand panel, a name, the dialog's Save button.
+        File.WriteAllText(Path.Combine(_dir, "save.txt"),
+            "0.5 move 1141 393\n0.6 click left\n1.0 text scripted\n1.2 move 640 517\n1.3 click left\n");
+        var (code, _, err) = RunClient(false, "--headless", "--unpaced", "--size", "1280x800", "--scene", "hexeditor",
+            "--input-script", "save.txt", "--frames", "150");
         Assert.True(code == 0, $"exit {code}: {err}");
-        var image = RL.LoadImage(Path.Combine(_dir, "dialog.png"));
-        try
-        {
-            // The dialog's backdrop darkens the map between the panels; without it the camera's background shows.
-            var background = new Orrin.Engine.Camera().Background;
-            var c = RL.GetImageColor(image, 640, 40);
-            Assert.True(c.B < background.B * 255 * 0.7f, $"the map area is not darkened by the dialog: {c.R},{c.G},{c.B}");
-        }
-        finally { RL.UnloadImage(image); }
-        Assert.Contains("Playing 12 input events from open-save.txt", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
-
-        (code, _, err) = RunClient(false, "--headless", "--unpaced", "--scene", "hexeditor", "--input-script", "open-save.txt", "--frames", "60");
-        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "scripted.map")));
+        Assert.Contains("Playing 14 input events from save.txt", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
     }
 
     [Fact]
