@@ -57,11 +57,25 @@ public static class ClientApp
             return ExitUsage;
         }
 
+        InputScript? script = null;
+        if (options.InputScript is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputScript);
+            }
+            catch (FormatException ex)
+            {
+                stderr.WriteLine(ex.Message);
+                return ExitUsage;
+            }
+        }
+
         // The engine's log exists before the engine, so start-up lines and a missing display reach the file too.
         var log = new LogSink();
         try
         {
-            return RunEngine(options, settings, sceneName, log, stderr);
+            return RunEngine(options, settings, sceneName, script, log, stderr);
         }
         catch (Exception ex)
         {
@@ -75,7 +89,7 @@ public static class ClientApp
         }
     }
 
-    private static int RunEngine(ClientOptions options, Settings settings, string sceneName, LogSink log, TextWriter stderr)
+    private static int RunEngine(ClientOptions options, Settings settings, string sceneName, InputScript? script, LogSink log, TextWriter stderr)
     {
         log.OpenFile(Path.Combine(settings.DataDir, "orrin.log"));
         string windowFile = Path.Combine(settings.DataDir, WindowStateFile.FileName);
@@ -109,6 +123,11 @@ public static class ClientApp
             UiSystem.Attach(engine);
             SceneCatalog.RegisterAll(engine.Scenes);
             engine.Scenes.Load(sceneName);
+            if (script is not null)
+            {
+                InputScriptPlayer.Attach(engine, script);
+                EngineLog.Log($"Playing {script.Events.Count} input events from {options.InputScript}");
+            }
 
             long frames = 0;
             var pace = options.Headless && !options.Unpaced ? new HeadlessPace() : null;

@@ -20,6 +20,8 @@ public sealed record ClientOptions
     /// <summary>Headless frames run back to back instead of at the target frame rate (for tests).</summary>
     public bool Unpaced { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A file of timed input events played into the run (see <see cref="Orrin.Engine.InputScript"/>).</summary>
+    public string? InputScript { get; init; }
     public bool ListScenes { get; init; }
     /// <summary>Development: the scripts' source folder, loaded instead of the archive and reloaded on change.</summary>
     public string? DevScripts { get; init; }
@@ -38,6 +40,7 @@ public sealed record ClientOptions
         "  --check-layout      at the end, list widgets outside the window or overlapping (exit 1 if any)",
         "  --scene NAME        open this scene instead of the start scene",
         "  --list-scenes       print the scenes and exit",
+        "  --input-script FILE play the timed input events of FILE (pointer, buttons, wheel, keys, text, touches)",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
         "  --dev-scripts DIR   development: load the scripts from this folder (content/lua) and reload them on change",
         "  --help              print this help",
@@ -102,6 +105,13 @@ public sealed record ClientOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
                         o = o with { DevScripts = v };
+                        break;
+                    }
+                case "--input-script":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { InputScript = v };
                         break;
                     }
                 case "--font-dir":

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
     private readonly List<IRenderPass> _passes = new();
     private readonly RaylibUiPainter _painter;
     private readonly Renderer3D _world;
+    private readonly RaylibInputSampler _input = new();
     private Engine? _lastEngine;
     private bool _everFocused;
     private bool _disposed;
@@ -113,33 +114,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
 
     public float NextFrameDelta() => RL.GetFrameTime();
 
-    public void SampleInput(InputState into, InputState pending)
-    {
-        Array.Clear(into.Keys);
-        foreach (var (engineKey, key) in KeyMap.Pairs)
-            if (RL.IsKeyDown(key)) into.Keys[(int)engineKey] = true;
-        // A key pressed and released between two frames still counts as down for this frame.
-        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
-        {
-            var k = KeyMap.ToEngine(key);
-            if (k != KeyCode.None) into.Keys[(int)k] = true;
-        }
-        Window.HideShortcutKeys(into);
-        into.Buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        into.Buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
-        into.Buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        into.PointerPosition = Window.ToPixels(RL.GetMousePosition());
-        into.Wheel = RL.GetMouseWheelMove();
-        into.Touches.Clear(); // the mouse is the pointer on the desktop
-        into.TypedChars.Clear();
-        Span<char> utf16 = stackalloc char[2];
-        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-        {
-            if (!Rune.TryCreate(cp, out var rune)) continue;
-            int n = rune.EncodeToUtf16(utf16);
-            for (int i = 0; i < n; i++) into.TypedChars.Add(utf16[i]);
-        }
-    }
+    public void SampleInput(InputState into, InputState pending) => _input.Sample(into, Window);
 
     public void Render(Engine engine)
     {

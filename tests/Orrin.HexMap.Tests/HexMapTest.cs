@@ -5,7 +5,7 @@ namespace Orrin.HexMap.Tests;
 /// <summary>A fresh headless engine per test (its map state comes with it), with map helpers.</summary>
 public abstract class HexMapTest : EngineTest
 {
-    protected HexMapTest(float frameTime = 1f / 60f) : base(frameTime: frameTime)
+    protected HexMapTest(float frameTime = 1f / 60f, int width = 1080, int height = 1920) : base(width, height, frameTime)
     {
         // Geometry helpers sample the noise before any grid sets it.
         HexMetrics.noiseSource = NoiseTexture.Default;

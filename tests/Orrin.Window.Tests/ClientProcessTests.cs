@@ -81,6 +81,19 @@ public class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void AnInputScriptSavesAMapThroughTheEditorsDialog()
+    {
+        // On a 1280 × 800 screen: the Save button of the right-hand panel, a name, the dialog's Save button.
+        File.WriteAllText(Path.Combine(_dir, "save.txt"),
+            "0.5 move 1141 393\n0.6 click left\n1.0 text scripted\n1.2 move 640 517\n1.3 click left\n");
+        var (code, _, err) = RunClient(false, "--headless", "--unpaced", "--size", "1280x800", "--scene", "hexeditor",
+            "--input-script", "save.txt", "--frames", "150");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "scripted.map")));
+        Assert.Contains("Playing 14 input events from save.txt", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
+    }
+
+    [Fact]
     public void StartSceneRunsInAWindowAndHeadlessWithoutAnyDisplay()
     {
         RequireDisplay();
@@ -116,6 +129,8 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--headless", "--scene", "no-such-scene")]
     [InlineData(true, "--headless", "--game-server-port", "abc")]
     [InlineData(true, "--scene")]
+    [InlineData(true, "--headless", "--input-script", "missing.txt")]
+    [InlineData(true, "--headless", "--input-script")]
     [InlineData(true, "--unpaced", "--frames", "3")]                       // pacing is the display's in a window
     [InlineData(true, "--headless", "--development", "false", "--dev-scripts", ".")]           // live reload is development only
     [InlineData(true, "--headless", "--development", "true", "--dev-scripts", "no-such-folder")]

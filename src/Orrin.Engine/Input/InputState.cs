@@ -19,6 +19,8 @@ public sealed class InputState
     public readonly List<Touch> Touches = new();
     /// <summary>Characters typed this frame, in order.</summary>
     public readonly List<char> TypedChars = new();
+    /// <summary>This frame's events in the order they happened (a press and a release within one frame both appear).</summary>
+    public readonly List<InputEvent> Events = new();
 
     public void CopyTo(InputState other)
     {
@@ -30,5 +32,7 @@ public sealed class InputState
         other.Touches.AddRange(Touches);
         other.TypedChars.Clear();
         other.TypedChars.AddRange(TypedChars);
+        other.Events.Clear();
+        other.Events.AddRange(Events);
     }
 }

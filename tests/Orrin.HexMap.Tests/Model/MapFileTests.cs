@@ -409,6 +409,12 @@ public class MapFileTests : HexMapTest
     [InlineData("a\0b")]
     [InlineData("what?")]
     [InlineData("tab\tname")]
+    [InlineData("CON")]
+    [InlineData("nul")]
+    [InlineData("com1.old")]
+    [InlineData("LPT9 ")]
+    [InlineData("trailing.")]
+    [InlineData(" leading")]
     public void NamesThatWouldLeaveTheMapFolderAreRefused(string name)
     {
         var error = Assert.Throws<ArgumentException>(() => MapFiles.PathFor(name));
@@ -419,6 +425,8 @@ public class MapFileTests : HexMapTest
     [InlineData("My Map")]
     [InlineData("地图 1")]
     [InlineData("a..b")]
+    [InlineData("console")]
+    [InlineData("COM10")]
     public void PlainNamesBecomeFilesInTheDataFolder(string name)
     {
         string path = MapFiles.PathFor(name);

@@ -10,8 +10,9 @@ namespace Orrin;
 /// </summary>
 public static class DefaultHexTemplates
 {
-    /// <summary>One engine's templates, made on first use.</summary>
-    private sealed class Set
+    // One set per engine: engines run side by side (tests in parallel), and a template shared
+    // across them would be another engine's object, destroyed when that engine stops.
+    private sealed class TemplateSet
     {
         public SceneObject? holder;
         public HexCell? cell;
@@ -20,7 +21,7 @@ public static class DefaultHexTemplates
         public HexUnit? unit;
     }
 
-    private static Set Current => Orrin.Engine.Engine.Current.Services.Get<Set>();
+    private static TemplateSet Current => Orrin.Engine.Engine.Current.Services.Get<TemplateSet>();
 
     public static HexCell Cell => Ensure(ref Current.cell, BuildCell);
     public static UIText Label => Ensure(ref Current.label, BuildLabel);
@@ -40,7 +41,7 @@ public static class DefaultHexTemplates
     {
         get
         {
-            var set = Current;
+            TemplateSet set = Current;
             if (set.holder == null)
             {
                 set.holder = new SceneObject("Hex Map Templates");

@@ -43,7 +43,7 @@ public sealed partial class HexGrid
         for (int i = 0; i < cells.Length; i++) cells[i].Load(data.Cells[i]);
         for (int i = 0; i < chunks.Length; i++) chunks[i].Refresh();
 
-        HexUnit? template = HexUnit.unitPrefab != null ? HexUnit.unitPrefab : unitPrefab;
+        HexUnit? template = UnitTemplate;
         for (int i = 0; i < data.Units.Count; i++)
         {
             HexUnitRecord record = data.Units[i];

@@ -4,6 +4,21 @@ public sealed partial class HexGrid
 {
     private readonly List<HexUnit> units = new();
 
+    /// <summary>
+    /// The template new units are cloned from: the shared one when it belongs to this grid's engine,
+    /// else the grid's own (the shared field is process-wide, and a clone lives in its template's engine).
+    /// </summary>
+    public HexUnit UnitTemplate
+    {
+        get
+        {
+            HexUnit? shared = HexUnit.unitPrefab;
+            if (shared != null && ReferenceEquals(shared.Engine, Engine)) return shared;
+            if (unitPrefab != null && ReferenceEquals(unitPrefab.Engine, Engine)) return unitPrefab;
+            return DefaultHexTemplates.Unit;
+        }
+    }
+
     public void AddUnit(HexUnit unit, HexCell location, float orientation)
     {
         units.Add(unit);

@@ -35,7 +35,26 @@ public static class MapFiles
         else if (name.IndexOfAny(ExtraInvalidChars) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || HasControlChar(name))
             problem = $"The map name \"{name}\" contains a character that file names cannot hold (folder separators, : * ? \" < > | or control characters).";
         else if (Path.IsPathRooted(name)) problem = $"The map name \"{name}\" is a path, not a name.";
+        else if (IsReservedDeviceName(name)) problem = $"\"{name}\" is a name the system keeps for a device; choose another map name.";
+        else if (name[^1] is '.' or ' ' || name[0] == ' ') problem = $"The map name \"{name}\" starts or ends with a space or ends with a dot, which some systems drop from file names.";
         return problem is null;
+    }
+
+    // Windows opens a device for these names, with or without an extension; refused everywhere so maps move between machines.
+    private static readonly string[] ReservedDeviceNames =
+    {
+        "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+    };
+
+    private static bool IsReservedDeviceName(string name)
+    {
+        int dot = name.IndexOf('.');
+        string stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
+        foreach (string reserved in ReservedDeviceNames)
+            if (string.Equals(stem, reserved, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static bool HasControlChar(string s)
