@@ -66,6 +66,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void The_heap_is_capped_as_not_enough_memory_and_the_state_lives_on()
     {
+        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts wall-clock time, and filling 64 MB takes a while
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("local t = {} for i = 1, 100 do t[i] = string.rep('x', 16 << 20) end"));
         Assert.Contains("not enough memory", ex.Message);
         _env.FullGc();
