@@ -15,7 +15,7 @@ local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type,
 local concat = table.concat
 local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
 local rawresume, rawwrap, rawclose = coroutine.resume, coroutine.wrap, coroutine.close
-local getupvalue = debug.getupvalue
+local getupvalue, rawgetmetatable, rawget = debug.getupvalue, debug.getmetatable, rawget
 local rawload, rawxpcall, pcall = load, xpcall, pcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
@@ -143,9 +143,16 @@ if useBudget then
     if type(e) == 'string' then error(e, 2) end
     error(e, 0)
   end
-  coroutine.resume = function(co, ...)
-    if type(co) ~= 'thread' then return rawresume(co, ...) end
-    return resumed(enter(co), rawresume(co, ...))
+  local function notThread(name, n, co)
+    local got = n == 0 and 'no value' or type(co)
+    local mt = rawgetmetatable(co)
+    if type(mt) == 'table' and type(rawget(mt, '__name')) == 'string' then got = rawget(mt, '__name') end
+    error("bad argument #1 to '" .. name .. "' (thread expected, got " .. got .. ")", 3)
+  end
+  coroutine.resume = function(...)
+    local co = ...
+    if type(co) ~= 'thread' then notThread('resume', select('#', ...), co) end
+    return resumed(enter(co), rawresume(...))
   end
   local function callWrapped(co, w, ...) return finished(enter(co), pcall(w, ...)) end
   coroutine.wrap = function(f)
@@ -154,8 +161,9 @@ if useBudget then
     local _, co = getupvalue(w, 1)
     return function(...) return callWrapped(co, w, ...) end
   end
-  coroutine.close = function(co)
-    if type(co) ~= 'thread' then return rawclose(co) end
+  coroutine.close = function(...)
+    local co = ...
+    if type(co) ~= 'thread' then notThread('close', select('#', ...), co) end
     return finished(enter(co), pcall(rawclose, co))
   end
 end
