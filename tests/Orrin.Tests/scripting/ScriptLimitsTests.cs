@@ -131,6 +131,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void A_hierarchy_deeper_than_the_limit_is_refused_at_the_call_that_would_make_it()
     {
+        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts the native work of the call too: this one is not about it
         var r = _env.DoString("""
             local root = CS.Orrin.Engine.SceneObject('root')
             local node, made = root, 1
