@@ -72,7 +72,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <param name="heapLimitBytes">Most memory the state may hold.</param>
     /// <param name="callBudget">Longest a call from native code into Lua may run (<see cref="CallBudget"/>);
-    /// zero switches the budget off, and with it the instruction hook that costs pure Lua code some speed.</param>
+    /// zero switches the budget off. Calls that keep to it run with no hook (see <see cref="LuaBudgetWatcher"/>).</param>
     public LuaEnv(long heapLimitBytes, TimeSpan callBudget)
     {
         if (callBudget < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(callBudget));
