@@ -13,7 +13,7 @@ namespace Orrin.Bench;
 public sealed unsafe class LuaLimitsBench : IBenchmark
 {
     public string Name => "lua-limits";
-    public string Summary => "pure Lua work: bare state vs heap cap vs heap cap and time budget hook";
+    public string Summary => "pure Lua work: bare state vs heap cap vs heap cap and time budget";
 
     private const string Script = """
         local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
@@ -53,7 +53,10 @@ public sealed unsafe class LuaLimitsBench : IBenchmark
             double tBare = double.MaxValue, tCapped = double.MaxValue, tBudgeted = double.MaxValue;
             for (int r = 0; r <= rounds; r++) // round 0 warms up
             {
-                double a = Time(() => RunBare(bare)), b = Time(() => capped.DoString(Script, "bench")), c = Time(() => budgeted.DoString(Script, "bench"));
+                // The two environments take turns at going first, so neither gains from the order.
+                double a = Time(() => RunBare(bare)), b, c;
+                if (r % 2 == 0) { b = Time(() => capped.DoString(Script, "bench")); c = Time(() => budgeted.DoString(Script, "bench")); }
+                else { c = Time(() => budgeted.DoString(Script, "bench")); b = Time(() => capped.DoString(Script, "bench")); }
                 if (r == 0) continue;
                 tBare = Math.Min(tBare, a);
                 tCapped = Math.Min(tCapped, b);
@@ -62,6 +65,7 @@ public sealed unsafe class LuaLimitsBench : IBenchmark
             Console.WriteLine($"bare state:                 {tBare * 1000,8:0.0} ms (best of {rounds})");
             Console.WriteLine($"heap cap:                   {tCapped * 1000,8:0.0} ms   ratio to bare {tCapped / tBare:0.00}");
             Console.WriteLine($"heap cap and time budget:   {tBudgeted * 1000,8:0.0} ms   ratio to bare {tBudgeted / tBare:0.00}");
+            Console.WriteLine($"what the time budget costs: ratio to heap cap alone {tBudgeted / tCapped:0.000} (goal <= 1.03)");
         }
         finally { lua_close(bare); }
     }

@@ -1,5 +1,6 @@
 using Orrin.Engine;
 using Orrin.Engine.Content;
+using static Orrin.LuaNative;
 
 namespace Orrin.Tests.Scripting;
 
@@ -8,6 +9,31 @@ namespace Orrin.Tests.Scripting;
 public sealed class ScriptLimitsTests : HeadlessTest
 {
     private readonly LuaEnv _env = new(64L << 20, TimeSpan.FromMilliseconds(200));
+
+    // hookMask(): the hook masks of the calling thread and of the main state, as scripts see them.
+    private static readonly LuaCallable HookMask = new DelegateCallable("hookMask", static (env, L) =>
+    {
+        lua_pushinteger(L, lua_gethookmask(L) | lua_gethookmask(env.MainState));
+        return 1;
+    });
+
+    // callBack(f): native code calling the script function f, a nested call from native code into Lua.
+    private static readonly LuaCallable CallBack = new DelegateCallable("callBack", static (env, L) =>
+    {
+        using var f = env.NewFunction(L, 1);
+        f.Invoke();
+        return 0;
+    });
+
+    public ScriptLimitsTests()
+    {
+        foreach (var (name, callable) in new[] { ("hookMask", HookMask), ("callBack", CallBack) })
+        {
+            IntPtr L = _env.MainState;
+            _env.PushWrapped(L, callable);
+            SetGlobal(L, name);
+        }
+    }
 
     public override void Dispose()
     {
@@ -21,12 +47,40 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [InlineData("while true do xpcall(function() while true do end end, function() while true do end end) end", 1)]
     [InlineData("local f = coroutine.wrap(function() while true do end end)\nf()", 1)]
     [InlineData("local co = coroutine.create(function() while true do end end)\nlocal ok, e = coroutine.resume(co)\nerror(e, 0)", 1)]
+    [InlineData("local f = coroutine.wrap(function()\n local g = coroutine.wrap(function() while true do pcall(function() while true do end end) end end)\n g() end)\nf()", 2)]
+    [InlineData("local co = coroutine.create(function() while true do end end)\nwhile true do pcall(coroutine.resume, co) end", 2)]
+    [InlineData("callBack(function()\n local f = coroutine.wrap(function() callBack(function() while true do end end) end)\n f() end)", 2)]
     public void An_endless_call_is_stopped_at_its_budget_naming_script_and_line(string script, int line)
     {
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString(script, "@Logic.Loop"));
         Assert.Contains("time budget", ex.Message);
         Assert.Contains($"Logic.Loop:{line}:", ex.Message);
         Assert.Equal(3L, _env.DoString("local n = 0 for i = 1, 3 do n = n + 1 end return n")[0]); // the next call runs normally
+    }
+
+    [Fact]
+    public void No_hook_runs_while_a_call_keeps_to_its_budget_nor_after_a_stopped_call()
+    {
+        const string probe = """
+            local masks = { hookMask() }
+            local co = coroutine.create(function() masks[#masks + 1] = hookMask() coroutine.yield() masks[#masks + 1] = hookMask() end)
+            coroutine.resume(co)
+            coroutine.wrap(function() masks[#masks + 1] = hookMask() end)()
+            callBack(function() masks[#masks + 1] = hookMask() end)
+            coroutine.resume(co)
+            local n = 0 for i = 1, 1e6 do n = n + i end
+            masks[#masks + 1] = hookMask()
+            return table.concat(masks, ',')
+            """;
+        Assert.Equal("0,0,0,0,0,0", _env.DoString(probe)[0]);
+        // A stopped call armed its threads: the next call, and a coroutine it left suspended, run without a hook.
+        Assert.Throws<LuaScriptException>(() => _env.DoString("""
+            held = coroutine.create(function() while true do coroutine.yield(hookMask()) end end)
+            for i = 1, 3 do coroutine.resume(held) end
+            callBack(function() while true do pcall(coroutine.wrap(function() while true do end end)) end end)
+            """));
+        Assert.Equal("0,0,0", _env.DoString("local a = hookMask() local _, b = coroutine.resume(held) return a .. ',' .. b .. ',' .. hookMask()")[0]);
+        Assert.Equal("0,0,0,0,0,0", _env.DoString(probe)[0]);
     }
 
     [Fact]
@@ -66,6 +120,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void The_heap_is_capped_as_not_enough_memory_and_the_state_lives_on()
     {
+        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts wall-clock time, and filling 64 MB takes a while
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("local t = {} for i = 1, 100 do t[i] = string.rep('x', 16 << 20) end"));
         Assert.Contains("not enough memory", ex.Message);
         _env.FullGc();
@@ -76,6 +131,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void A_hierarchy_deeper_than_the_limit_is_refused_at_the_call_that_would_make_it()
     {
+        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts the native work of the call too: this one is not about it
         var r = _env.DoString("""
             local root = CS.Orrin.Engine.SceneObject('root')
             local node, made = root, 1

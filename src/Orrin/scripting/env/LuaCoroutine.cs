@@ -17,9 +17,6 @@ public sealed unsafe class LuaCoroutine : LuaRef, IEnumerator
     internal LuaCoroutine(LuaEnv env, IntPtr L, int idx) : base(env, CreateThread(L, idx, out var thread))
     {
         _thread = thread;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        env.HookThread(L, -1);
-        lua_pop(L, 1);
     }
 
     private static int CreateThread(IntPtr L, int idx, out IntPtr thread)
@@ -48,9 +45,9 @@ public sealed unsafe class LuaCoroutine : LuaRef, IEnumerator
         if (status != LUA_OK && status != LUA_YIELD) return Finish();
         if (status == LUA_OK && lua_gettop(_thread) == 0) return Finish(); // already returned
         int nres;
-        bool outermost = Env.BeginCall();
+        int call = Env.BeginCall(_thread);
         status = lua_resume(_thread, Env.CurrentThread, 0, &nres);
-        Env.EndCall(outermost);
+        Env.EndCall(call);
         if (status == LUA_YIELD)
         {
             Current = nres > 0 ? Env.Bridge.ToAny(_thread, -nres) : null;

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Orrin.Engine;
 using static Orrin.LuaNative;
@@ -34,12 +36,26 @@ public sealed unsafe class LuaEnv : IDisposable
     private bool _disposed;
 
     // The time budget of the outermost call from native code into Lua (nested calls share it).
+    // No hook runs while a call keeps to it: the watcher arms one on the call's threads only when
+    // it is past its deadline or interrupted. _budgetGate orders the watcher against the main
+    // thread: it guards the call's state and the chain of threads the call runs on.
+    private const int StopNone = 0, StopBudget = 1, StopQuit = 2;
+    private readonly object _budgetGate = new();
     private int _callDepth;
     private long _deadline = long.MaxValue;
     private long _budgetTicks;
     private volatile bool _interrupt;
-    private bool _hooksTightened;
+    private volatile int _stopReason;
     private readonly bool _budgetEnabled;
+
+    // The threads of the running call, outermost first; the last one is the thread running now.
+    // Threads a script resumes are also held in the anchor table (registry) while listed, so
+    // that the watcher never arms a thread the collector has freed.
+    private const int ChainCapacity = 256;
+    private readonly IntPtr[] _chain = new IntPtr[ChainCapacity];
+    private int _chainDepth;
+    private int _anchorRef = LUA_NOREF;
+    private int _anchoredHigh;
 
     internal readonly IntPtr MainState;
 
@@ -49,14 +65,14 @@ public sealed unsafe class LuaEnv : IDisposable
     internal ObjectBridge Bridge { get; }
 
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
-    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, HookThread, Relax, Count }
+    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, Count }
 
     /// <summary>An environment with the limits of the settings in force.</summary>
     public LuaEnv() : this(Settings.Current.LuaHeapMaxBytes, Settings.Current.ScriptBudget) { }
 
     /// <param name="heapLimitBytes">Most memory the state may hold.</param>
     /// <param name="callBudget">Longest a call from native code into Lua may run (<see cref="CallBudget"/>);
-    /// zero switches the budget off, and with it the instruction hook that costs pure Lua code some speed.</param>
+    /// zero switches the budget off. Calls that keep to it run with no hook (see <see cref="LuaBudgetWatcher"/>).</param>
     public LuaEnv(long heapLimitBytes, TimeSpan callBudget)
     {
         if (callBudget < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(callBudget));
@@ -86,6 +102,7 @@ public sealed unsafe class LuaEnv : IDisposable
         try
         {
             OpenLibraries();
+            if (_budgetEnabled) CreateAnchors();
             RunPrelude();
             Bridge = new ObjectBridge(this);
             Global = NewTableFromRegistryIndex(LUA_RIDX_GLOBALS);
@@ -97,6 +114,7 @@ public sealed unsafe class LuaEnv : IDisposable
             Close();
             throw;
         }
+        if (_budgetEnabled) LuaBudgetWatcher.EnsureRunning();
     }
 
     /// <summary>The global table.</summary>
@@ -122,7 +140,11 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>Stops the script call running now, if any, as if its budget were spent (any thread:
     /// a quit signal must not wait for an endless loop). Later calls run normally.</summary>
-    public void Interrupt() => _interrupt = true;
+    public void Interrupt()
+    {
+        _interrupt = true;
+        StopIfDue();
+    }
 
     /// <summary>Interrupts the running call of every environment of the process (quit signals).</summary>
     public static void InterruptAll()
@@ -130,6 +152,16 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaEnv?[] envs;
         lock (RegistryGate) envs = (LuaEnv?[])s_envs.Clone();
         foreach (var env in envs) env?.Interrupt();
+    }
+
+    /// <summary>The watcher's round: stops every environment's call that is past its deadline.</summary>
+    internal static void StopAllDue()
+    {
+        foreach (var env in Volatile.Read(ref s_envs))
+        {
+            try { env?.StopIfDue(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
     }
 
     /// <summary>Kilobytes the state uses.</summary>
@@ -235,7 +267,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private void Close()
     {
-        _disposed = true;
+        lock (_budgetGate) _disposed = true; // the watcher arms no hook from here on
+        _chainDepth = 0;
         if (MainState != IntPtr.Zero) lua_close(MainState);
         LuaHeap.Free(_heap);
         lock (RegistryGate) s_envs[_slot] = null;
@@ -261,64 +294,185 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments; the handler sits at top + 1.</summary>
     internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
     {
-        bool outermost = BeginCall();
+        int call = BeginCall(L);
         int status = lua_pcall(L, nargs, nresults, top + 1);
-        EndCall(outermost);
+        EndCall(call);
         if (status != LUA_OK) throw ErrorFromTop(L, status);
     }
 
-    /// <summary>Counts a call into Lua; the outermost one starts the budget's clock.</summary>
-    internal bool BeginCall()
+    /// <summary>Counts a call into Lua on thread <paramref name="L"/>; the outermost one starts the
+    /// budget's clock. Hand what it returns to <see cref="EndCall"/>.</summary>
+    internal int BeginCall(IntPtr L)
     {
-        if (!_budgetEnabled || _callDepth++ > 0) return false;
-        _interrupt = false;
-        _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
-        return true;
+        if (!_budgetEnabled) return 0;
+        lock (_budgetGate)
+        {
+            if (_callDepth++ == 0)
+            {
+                _interrupt = false;
+                _stopReason = StopNone;
+                _chainDepth = 0;
+                _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+            }
+            return PushChain(L);
+        }
     }
 
-    internal void EndCall(bool outermost)
+    internal void EndCall(int call)
     {
         if (!_budgetEnabled) return;
-        _callDepth--;
-        if (!outermost) return;
-        _deadline = long.MaxValue;
-        _interrupt = false;
-        if (_hooksTightened) RelaxHooks();
+        bool stopped;
+        IntPtr outer;
+        lock (_budgetGate)
+        {
+            if (call > 0 && call <= _chainDepth) _chainDepth = call - 1;
+            if (--_callDepth > 0) return;
+            stopped = _stopReason != StopNone;
+            outer = _chain[0];
+            _chainDepth = 0;
+            _deadline = long.MaxValue;
+            _interrupt = false;
+            _stopReason = StopNone;
+        }
+        // The threads a stopped call armed lose their hook: these two here, any other one at
+        // its next instruction (the hook sees no stopped call and removes itself).
+        if (stopped)
+        {
+            lua_sethook(MainState, null, 0, 0);
+            if (outer != IntPtr.Zero) lua_sethook(outer, null, 0, 0);
+        }
+        if (_anchoredHigh > 0) ClearAnchors(MainState, 1);
     }
 
-    /// <summary>What the prelude's instruction hook asks: nothing while in budget, else the error text.</summary>
+    /// <summary>Lists the thread a call now runs on (under the gate); a stopped call arms it at once.</summary>
+    private int PushChain(IntPtr L)
+    {
+        if (_chainDepth == ChainCapacity) return 0;
+        _chain[_chainDepth++] = L;
+        if (_stopReason != StopNone) Arm(L, 1);
+        return _chainDepth;
+    }
+
+    /// <summary>Stops the running call if it is past its deadline or interrupted: arms the count
+    /// hook on every thread of the call. Any thread (the watcher, a quit signal).</summary>
+    internal void StopIfDue()
+    {
+        if (!_budgetEnabled || Volatile.Read(ref _callDepth) == 0) return;
+        lock (_budgetGate)
+        {
+            if (_disposed || _callDepth == 0 || _stopReason != StopNone) return;
+            if (_interrupt) _stopReason = StopQuit;
+            else if (Stopwatch.GetTimestamp() > _deadline) _stopReason = StopBudget;
+            else return;
+            // The threads waiting on a resume get a few instructions to hand the stopped
+            // coroutine's error on; the running one (set last, it may be listed twice) stops now.
+            for (int i = 0; i < _chainDepth - 1; i++) Arm(_chain[i], ResumerGrace);
+            if (_chainDepth > 0) Arm(_chain[_chainDepth - 1], 1);
+        }
+    }
+
+    /// <summary>Instructions a thread waiting on a stopped coroutine still runs before it stops too.</summary>
+    private const int ResumerGrace = 1000;
+
+    private static void Arm(IntPtr L, int count) => lua_sethook(L, &CountHook, LUA_MASKCOUNT, count);
+
+    /// <summary>The armed hook. It must not raise a Lua error (that would unwind this frame), so
+    /// it hands the thread to the prelude's hook, which raises it at the next instruction.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void CountHook(IntPtr L, IntPtr ar)
+    {
+        try
+        {
+            var env = FromState(L);
+            if (env._stopReason == StopNone)
+            {
+                lua_sethook(L, null, 0, 0); // armed for a call that has ended
+                return;
+            }
+            int top = lua_gettop(L);
+            env.PushHelper(L, Helper.Tighten);
+            lua_pcall(L, 0, 0, 0); // if it fails, the hook stays armed and tries again
+            lua_settop(L, top);
+        }
+        catch
+        {
+            // never let an exception cross into Lua
+        }
+    }
+
+    /// <summary>What the prelude's hook asks: nothing unless the call is stopped, else the error text.</summary>
     internal int CheckBudget(IntPtr L)
     {
-        bool interrupted = _interrupt;
-        if (!interrupted && Stopwatch.GetTimestamp() <= _deadline) return 0;
-        _hooksTightened = true;
-        PushString(L, interrupted
+        int reason = _stopReason;
+        if (reason == StopNone) return 0;
+        PushString(L, reason == StopQuit
             ? "script stopped: the client is quitting"
             : $"script stopped: it ran longer than its time budget of {CallBudget.TotalSeconds:0.###} s");
         return 1;
     }
 
-    /// <summary>A stopped call tightened the hooks of its threads so that no script handler could
-    /// keep it alive; the next call starts with the usual hooks.</summary>
-    private void RelaxHooks()
+    /// <summary>A script resumes the thread at 1: listed (and anchored) until <see cref="LeaveThread"/>; pushes the token.</summary>
+    internal int EnterThread(IntPtr L)
     {
-        _hooksTightened = false;
-        IntPtr L = MainState;
-        int top = lua_gettop(L);
-        PushHelper(L, Helper.Relax);
-        lua_pcall(L, 0, 0, 0);
-        lua_settop(L, top);
+        int token = 0;
+        IntPtr co = lua_tothread(L, 1);
+        if (co != IntPtr.Zero && _callDepth > 0)
+        {
+            lock (_budgetGate)
+            {
+                if (_chainDepth < ChainCapacity)
+                {
+                    // The anchor table's slots exist already: storing into them allocates nothing.
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, _anchorRef);
+                    lua_pushvalue(L, 1);
+                    lua_rawseti(L, -2, _chainDepth + 1);
+                    lua_pop(L, 1);
+                    _anchoredHigh = Math.Max(_anchoredHigh, _chainDepth + 1);
+                    token = PushChain(co);
+                }
+            }
+        }
+        lua_pushinteger(L, token);
+        return 1;
     }
 
-    /// <summary>Gives a thread made by native code the budget hook that threads made by scripts get.</summary>
-    internal void HookThread(IntPtr L, int threadIdx)
+    /// <summary>The resume that <see cref="EnterThread"/> listed has returned: the chain drops back.</summary>
+    internal int LeaveThread(IntPtr L)
     {
-        threadIdx = lua_absindex(L, threadIdx);
-        int top = lua_gettop(L);
-        PushHelper(L, Helper.HookThread);
-        lua_pushvalue(L, threadIdx);
-        lua_pcall(L, 1, 0, 0);
-        lua_settop(L, top);
+        int isnum;
+        long token = lua_tointegerx(L, 1, &isnum);
+        if (isnum == 0 || token <= 0) return 0;
+        lock (_budgetGate)
+            if (token <= _chainDepth) _chainDepth = (int)token - 1;
+        ClearAnchors(L, (int)token);
+        return 0;
+    }
+
+    private void CreateAnchors()
+    {
+        IntPtr L = MainState;
+        lua_createtable(L, ChainCapacity, 0);
+        for (int i = 1; i <= ChainCapacity; i++)
+        {
+            lua_pushboolean(L, 0);
+            lua_rawseti(L, -2, i);
+        }
+        _anchorRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Releases the anchors from <paramref name="from"/> up (the chain no longer lists them).</summary>
+    private void ClearAnchors(IntPtr L, int from)
+    {
+        if (from > _anchoredHigh) return;
+        if (lua_checkstack(L, 2) == 0) return; // kept a little longer; the next call clears them
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _anchorRef);
+        for (int i = from; i <= _anchoredHigh; i++)
+        {
+            lua_pushboolean(L, 0);
+            lua_rawseti(L, -2, i);
+        }
+        lua_pop(L, 1);
+        _anchoredHigh = from - 1;
     }
 
     private static LuaScriptException ErrorFromTop(IntPtr L, int status)
@@ -408,8 +562,10 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushlightuserdata(L, LuaCallable.ErrorSentinel);
         EnvCallables.Print.PushRaw(L);
         EnvCallables.Budget.PushRaw(L);
+        EnvCallables.Enter.PushRaw(L);
+        EnvCallables.Leave.PushRaw(L);
         lua_pushboolean(L, _budgetEnabled ? 1 : 0);
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
         ReadHelper(L, "pget", Helper.Get);
@@ -419,8 +575,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "classIndex", Helper.ClassIndex);
         ReadHelper(L, "classNewIndex", Helper.ClassNewIndex);
         ReadHelper(L, "namespaceIndex", Helper.NamespaceIndex);
-        ReadHelper(L, "hookThread", Helper.HookThread);
-        ReadHelper(L, "relax", Helper.Relax);
+        ReadHelper(L, "tighten", Helper.Tighten);
         lua_pop(L, 1);
     }
 
@@ -487,4 +642,8 @@ internal static class EnvCallables
     public static readonly LuaCallable Searcher = new DelegateCallable("require", static (env, L) => env.Search(L));
 
     public static readonly LuaCallable Budget = new DelegateCallable("budget", static (env, L) => env.CheckBudget(L));
+
+    public static readonly LuaCallable Enter = new DelegateCallable("enter", static (env, L) => env.EnterThread(L));
+
+    public static readonly LuaCallable Leave = new DelegateCallable("leave", static (env, L) => env.LeaveThread(L));
 }

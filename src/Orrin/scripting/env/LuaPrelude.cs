@@ -9,12 +9,14 @@ namespace Orrin;
 internal static class LuaPrelude
 {
     public const string Source = """
-local ERR, rawLog, rawBudget, useBudget = ...
+local ERR, rawLog, rawBudget, rawEnter, rawLeave, useBudget = ...
+local PRELUDE = '=prelude'
 local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type, error, select, tostring, rawlen, rawset, pairs, setmetatable
 local concat = table.concat
 local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
-local rawcreate, rawwrap, running = coroutine.create, coroutine.wrap, coroutine.running
-local rawload, rawxpcall = load, xpcall
+local rawresume, rawwrap, rawclose = coroutine.resume, coroutine.wrap, coroutine.close
+local getupvalue, rawgetmetatable, rawget = debug.getupvalue, debug.getmetatable, rawget
+local rawload, rawxpcall, pcall = load, xpcall, pcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
 -- return ERR and a message instead, and this check raises the error at the caller's line.
@@ -33,32 +35,23 @@ local function handler(e)
   return traceback(e, 2)
 end
 
--- The time budget of native calls into scripts: every so many instructions the hook asks whether
--- the call is past its deadline (or the client is quitting) and raises the error at the script's
--- line. From then on every instruction of that thread fails, so a script's own pcall cannot keep
--- the call alive; the native side relaxes the hooks once the call has returned.
-local EVERY = 10000
-local budget = rawBudget
-local tightened = setmetatable({}, { __mode = 'k' })
+-- The time budget of native calls into scripts costs nothing while calls keep to it: no hook is
+-- set. When a call passes its deadline (or the client quits) the native side arms a count hook on
+-- the threads of that call, which calls tighten: from then on the hook below runs at every
+-- instruction of the thread and raises the error at the script's line, so a script's own pcall
+-- cannot keep the call alive. A thread whose hook fires outside a stopped call drops it.
+local budget, enter, leave = rawBudget, rawEnter, rawLeave
 local hook
 hook = function()
   local m = budget()
-  if m == nil or m == ERR then return end
-  if getinfo(2, 'f').func == handler then return end -- let the traceback of the error be written
-  local co = running()
-  if not tightened[co] then
-    tightened[co] = true
-    sethook(co, hook, '', 1)
-  end
+  if m == nil then sethook() return end
+  if m == ERR then return end
+  -- The prelude's own frames run on to the script's next line (the traceback of the error, the
+  -- coroutine helpers handing back an error): the script's line is the one to blame.
+  if getinfo(2, 'S').source == PRELUDE then return end
   error(m, 2)
 end
-local function hookThread(co) if useBudget then sethook(co, hook, '', EVERY) end end
-local function relax()
-  sethook(running(), nil)
-  for co in pairs(tightened) do sethook(co, hook, '', EVERY) end
-  tightened = setmetatable({}, { __mode = 'k' })
-  sethook(running(), hook, '', EVERY)
-end
+local function tighten() sethook(hook, '', 1) end
 
 local function pget(t, k) return t[k] end
 local function pset(t, k, v) t[k] = v end
@@ -115,6 +108,7 @@ print = function(...)
 end
 dofile, loadfile = nil, nil
 load = function(chunk, name, mode, ...)
+  if name == PRELUDE then name = '=?' end -- no script passes for the prelude, which the budget lets run
   if select('#', ...) > 0 then return rawload(chunk, name, 't', (...)) end
   return rawload(chunk, name, 't')
 end
@@ -135,26 +129,50 @@ if useBudget then
       return msgh(e)
     end, ...)
   end
-  coroutine.create = function(f)
-    local co = rawcreate(f)
-    sethook(co, hook, '', EVERY)
-    return co
+  -- The native side follows which thread runs (resume pushes it, its return pops it) so that a
+  -- stopped call arms the hook where the script loops.
+  local function resumed(n, ...)
+    leave(n)
+    return ...
   end
+  -- Same errors as the library's own: a string gets the caller's line (this function is tail called).
+  local function finished(n, ok, ...)
+    leave(n)
+    if ok then return ... end
+    local e = ...
+    if type(e) == 'string' then error(e, 2) end
+    error(e, 0)
+  end
+  local function notThread(name, n, co)
+    local got = n == 0 and 'no value' or type(co)
+    local mt = rawgetmetatable(co)
+    if type(mt) == 'table' and type(rawget(mt, '__name')) == 'string' then got = rawget(mt, '__name') end
+    error("bad argument #1 to '" .. name .. "' (thread expected, got " .. got .. ")", 3)
+  end
+  coroutine.resume = function(...)
+    local co = ...
+    if type(co) ~= 'thread' then notThread('resume', select('#', ...), co) end
+    return resumed(enter(co), rawresume(...))
+  end
+  local function callWrapped(co, w, ...) return finished(enter(co), pcall(w, ...)) end
   coroutine.wrap = function(f)
     if type(f) ~= 'function' then return rawwrap(f) end
-    return rawwrap(function(...)
-      sethook(hook, '', EVERY)
-      return f(...)
-    end)
+    local w = rawwrap(f)
+    local _, co = getupvalue(w, 1)
+    return function(...) return callWrapped(co, w, ...) end
   end
-  sethook(hook, '', EVERY)
+  coroutine.close = function(...)
+    local co = ...
+    if type(co) ~= 'thread' then notThread('close', select('#', ...), co) end
+    return finished(enter(co), pcall(rawclose, co))
+  end
 end
 
 return {
   wrap = wrap, handler = handler, pget = pget, pset = pset,
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
-  hookThread = hookThread, relax = relax,
+  tighten = tighten,
 }
 """;
 }
