@@ -50,7 +50,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [InlineData("local f = coroutine.wrap(function()\n local g = coroutine.wrap(function() while true do pcall(function() while true do end end) end end)\n g() end)\nf()", 2)]
     [InlineData("local co = coroutine.create(function() while true do end end)\nwhile true do pcall(coroutine.resume, co) end", 2)]
     [InlineData("callBack(function()\n local f = coroutine.wrap(function() callBack(function() while true do end end) end)\n f() end)", 2)]
-    public void An_endless_call_is_stopped_at_its_budget_naming_script_and_line(string script, int line)
+    public void AnEndlessCallIsStoppedAtItsBudgetNamingScriptAndLine(string script, int line)
     {
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString(script, "@Logic.Loop"));
         Assert.Contains("time budget", ex.Message);
@@ -59,7 +59,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     }
 
     [Fact]
-    public void No_hook_runs_while_a_call_keeps_to_its_budget_nor_after_a_stopped_call()
+    public void NoHookRunsWhileACallKeepsToItsBudgetNorAfterAStoppedCall()
     {
         const string probe = """
             local masks = { hookMask() }
@@ -84,7 +84,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     }
 
     [Fact]
-    public void An_endless_update_is_stopped_every_frame_and_the_frames_go_on()
+    public void AnEndlessUpdateIsStoppedEveryFrameAndTheFramesGoOn()
     {
         LuaExtern.SetLuaEnv(_env);
         var go = new SceneObject("Main");
@@ -97,7 +97,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     }
 
     [Fact]
-    public void An_interrupt_from_another_thread_stops_the_running_call_and_later_calls_run()
+    public void AnInterruptFromAnotherThreadStopsTheRunningCallAndLaterCallsRun()
     {
         _env.CallBudget = TimeSpan.FromHours(1);
         using var started = new ManualResetEventSlim();
@@ -118,7 +118,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     }
 
     [Fact]
-    public void The_heap_is_capped_as_not_enough_memory_and_the_state_lives_on()
+    public void TheHeapIsCappedAsNotEnoughMemoryAndTheStateLivesOn()
     {
         _env.CallBudget = TimeSpan.FromHours(1); // the budget counts wall-clock time, and filling 64 MB takes a while
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("local t = {} for i = 1, 100 do t[i] = string.rep('x', 16 << 20) end"));
@@ -129,7 +129,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     }
 
     [Fact]
-    public void A_hierarchy_deeper_than_the_limit_is_refused_at_the_call_that_would_make_it()
+    public void AHierarchyDeeperThanTheLimitIsRefusedAtTheCallThatWouldMakeIt()
     {
         _env.CallBudget = TimeSpan.FromHours(1); // the budget counts the native work of the call too: this one is not about it
         var r = _env.DoString("""
