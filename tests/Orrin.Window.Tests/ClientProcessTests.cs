@@ -13,23 +13,10 @@ public class ClientProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string ClientDll()
-    {
-        // tests/Orrin.Window.Tests/bin/<Configuration>/<tfm>/ -> src/Orrin.Client/bin/<Configuration>/<tfm>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orrin.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        string dll = Path.Combine(root!.FullName, "src", "Orrin.Client", "bin", configuration, tfm, "Orrin.Client.dll");
-        Assert.True(File.Exists(dll), $"The client is not built at {dll}.");
-        return dll;
-    }
-
     private (int Code, string Out, string Err) RunClient(bool withDisplay, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        psi.ArgumentList.Add(ClientDll());
+        psi.ArgumentList.Add(ClientRun.ClientDll());
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(_dir, "data"));
         foreach (var a in args) psi.ArgumentList.Add(a);

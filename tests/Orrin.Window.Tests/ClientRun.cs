@@ -13,7 +13,8 @@ internal sealed class ClientRun : IDisposable
 
     public void Dispose() => Directory.Delete(Dir, true);
 
-    private static string ClientDll()
+    /// <summary>The built client next to this test build (same configuration and framework).</summary>
+    internal static string ClientDll()
     {
         // tests/Orrin.Window.Tests/bin/<Configuration>/<tfm>/ -> src/Orrin.Client/bin/<Configuration>/<tfm>/
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

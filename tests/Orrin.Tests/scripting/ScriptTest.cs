@@ -23,17 +23,7 @@ public abstract class HeadlessTest : Orrin.Tests.Startup.HeadlessEngineTest
     protected List<string> NewErrorRecords() => Logger.PendingErrors().Skip(_errorsBefore).ToList();
 
     /// <summary>An archive (ZIP) of text entries.</summary>
-    protected static byte[] Zip(params (string Path, string Text)[] entries)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            foreach (var (path, text) in entries)
-            {
-                using var s = zip.CreateEntry(path).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return ms.ToArray();
-    }
+    protected static byte[] Zip(params (string Path, string Text)[] entries) => TextArchive.Build(entries);
 
     /// <summary>Registers an archive "lua" holding the given scripts (paths like "Net/Login.lua.txt").</summary>
     protected static ContentArchive RegisterLuaArchive(params (string Path, string Text)[] scripts)

@@ -49,7 +49,7 @@ public static class ScriptWorkshopScene
         var mgr = LuaMgr.GetInstance();
         if (mgr.Env is null)
         {
-            var archive = ContentArchive.LoadFromMemory(Zip(("Main.lua.txt", MainScript), ("Logic/Game/Hero.lua.txt", HeroScript)), Const.AB_TYPE_LUA);
+            var archive = ContentArchive.LoadFromMemory(TextArchive.Build(("Main.lua.txt", MainScript), ("Logic/Game/Hero.lua.txt", HeroScript)), Const.AB_TYPE_LUA);
             if (archive is null || !PackageMgr.GetInstance().AddAssetBundle(Const.AB_TYPE_LUA, archive))
             {
                 note.Text = "an archive \"lua\" is loaded already; the workshop brings its own";
@@ -61,17 +61,5 @@ public static class ScriptWorkshopScene
         console.Run("answer * 2");
         console.Run("require('Logic.Game.Hero').name");
         console.Open();
-    }
-
-    private static byte[] Zip(params (string Path, string Text)[] entries)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            foreach (var (path, text) in entries)
-            {
-                using var s = zip.CreateEntry(path).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return ms.ToArray();
     }
 }
