@@ -76,17 +76,17 @@ public sealed class HostileServerTests : ContentTest
     public void ATrickledManifestFailsBelowTheRateFloor()
     {
         FirstLaunchDone();
-        Settings.Current = Settings.Current.With(Settings.RequestStallSecondsDef, "2").With(Settings.RequestRateFloorDef, "64");
-        // A byte every half second never trips the stall timer, only the floor.
+        Settings.Current = Settings.Current.With(Settings.RequestStallSecondsDef, "3").With(Settings.RequestRateFloorDef, "64");
+        // A byte every quarter second never trips the stall timer (even on a busy machine), only the floor.
         Server.Override = r => r.Path == DownloadPath("Bundle.txt") ? new CannedResponse
         {
             Writer = async (s, t) =>
             {
-                for (int i = 0; i < 60 && !t.IsCancellationRequested; i++)
+                for (int i = 0; i < 120 && !t.IsCancellationRequested; i++)
                 {
                     await s.WriteAsync("{"u8.ToArray(), t);
                     await s.FlushAsync(t);
-                    await Task.Delay(500, t);
+                    await Task.Delay(250, t);
                 }
             },
         } : null;
