@@ -5,8 +5,8 @@ namespace Orrin;
 
 /// <summary>
 /// Plain templates for a map whose scene configures none: a cell, a label (a text whose first
-/// child is the highlight image), a chunk with its label canvas and a unit with an animation
-/// controller. They live under one inactive object, so they never run themselves.
+/// child is the highlight image), a chunk with its meshes, feature manager and label canvas, and a unit
+/// figure with an animation controller. They live under one inactive object, so they never run themselves.
 /// </summary>
 public static class DefaultHexTemplates
 {
@@ -78,9 +78,11 @@ public static class DefaultHexTemplates
         var obj = new SceneObject("Hex Grid Chunk");
         obj.Transform.SetParent(parent, false);
         var canvas = obj.CreateChild("Hex Grid Canvas");
-        canvas.AddComponent<Canvas>();
+        HexGridChunk.ConfigureCanvas(canvas.AddComponent<Canvas>());
         canvas.AddComponent<UIRect>();
-        return obj.AddComponent<HexGridChunk>();
+        var chunkComponent = obj.AddComponent<HexGridChunk>();
+        HexChunkParts.AddTo(chunkComponent);
+        return chunkComponent;
     }
 
     private static HexUnit BuildUnit(Transform parent)
@@ -89,6 +91,9 @@ public static class DefaultHexTemplates
         obj.Transform.SetParent(parent, false);
         var unitComponent = obj.AddComponent<HexUnit>();
         obj.AddComponent<AnimationController>().States = UnitStates;
+        var figure = obj.CreateChild("Figure").AddComponent<MeshDisplay>();
+        figure.Mesh = HexFeatureModels.Unit();
+        figure.SharedMaterial = HexMapMaterials.Of(obj.Engine).NewFeatureMaterial("Unit");
         return unitComponent;
     }
 
