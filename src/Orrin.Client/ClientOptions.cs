@@ -15,6 +15,8 @@ public sealed record ClientOptions
     /// <summary>Headless frames run back to back instead of at the target frame rate (for tests).</summary>
     public bool Unpaced { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A saved map file to open in the map scene.</summary>
+    public string? MapFile { get; init; }
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> FontDirectories { get; init; } = Array.Empty<string>();
@@ -28,6 +30,7 @@ public sealed record ClientOptions
         "  --headless          run without a window, paced at the target frame rate (real time)",
         "  --unpaced           with --headless: run frames back to back, as fast as they go",
         "  --scene NAME        open this scene instead of the start scene",
+        "  --map FILE          open a saved map file in the map scene (implies --scene hexmap)",
         "  --list-scenes       print the scenes and exit",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
         "  --help              print this help",
@@ -85,6 +88,13 @@ public sealed record ClientOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--map":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { MapFile = v };
+                        break;
+                    }
                 case "--font-dir":
                     {
                         var v = Value();
@@ -105,6 +115,9 @@ public sealed record ClientOptions
             return (null, "--unpaced applies to --headless only (a window is paced by the display).");
         if (o.Headless && o.Screenshot is not null)
             return (null, "--screenshot needs a window; it cannot be used with --headless.");
+        if (o.MapFile is not null && o.Scene is not null && o.Scene != Scenes.HexMapScene.Name)
+            return (null, $"--map opens the map scene; it cannot be used with --scene {o.Scene}.");
+        if (o.MapFile is not null) o = o with { Scene = Scenes.HexMapScene.Name };
         return (o with { FontDirectories = fontDirs }, null);
     }
 

@@ -12,6 +12,9 @@ public sealed class DefaultHexFeatureTemplates
 {
     private static readonly string[] sizes = { "Large", "Medium", "Small" };
 
+    /// <summary>The models are drawn at this size, so a cell's feature reads at the map's usual zoom.</summary>
+    public const float ModelScale = 1.8f;
+
     public DefaultHexFeatureTemplates(Engine.Engine engine)
     {
         var holder = new SceneObject("Hex Feature Templates", engine);
@@ -50,6 +53,8 @@ public sealed class DefaultHexFeatureTemplates
     private static Transform Template(SceneObject holder, string name, Mesh mesh, Material material)
     {
         SceneObject obj = holder.CreateChild(name);
+        // Placing keeps the template's scale (a bridge sets its own).
+        obj.Transform.LocalScale = new System.Numerics.Vector3(ModelScale);
         var display = obj.AddComponent<MeshDisplay>();
         display.Mesh = mesh;
         display.SharedMaterial = material;

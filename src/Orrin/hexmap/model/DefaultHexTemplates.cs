@@ -92,6 +92,7 @@ public static class DefaultHexTemplates
         var unitComponent = obj.AddComponent<HexUnit>();
         obj.AddComponent<AnimationController>().States = UnitStates;
         var figure = obj.CreateChild("Figure").AddComponent<MeshDisplay>();
+        figure.Transform.LocalScale = new System.Numerics.Vector3(2f);
         figure.Mesh = HexFeatureModels.Unit();
         figure.SharedMaterial = HexMapMaterials.Of(obj.Engine).NewFeatureMaterial("Unit");
         return unitComponent;
