@@ -102,7 +102,7 @@ public sealed class HexMeshBench : IBenchmark
     }
 
     /// <summary>Hills and valleys, lakes in the hollows, rivers running down to them, roads, walled towns and features.</summary>
-    private static HexGrid BuildMap(int x, int z, int seed)
+    internal static HexGrid BuildMap(int x, int z, int seed)
     {
         var obj = new SceneObject("Hex Grid");
         obj.SetActive(false);
