@@ -52,6 +52,7 @@ float VisibilityShade(float visible, float explored)
 
 float Hash21(vec2 p)
 {
+    p = fract(p * vec2(0.1031, 0.1030) + vec2(0.37, 0.11));
     p = fract(p * vec2(123.34, 456.21));
     p += dot(p, p + 45.32);
     return fract(p.x * p.y);
@@ -59,11 +60,13 @@ float Hash21(vec2 p)
 
 float ValueNoise(vec2 p)
 {
-    vec2 i = floor(p);
+    // The lattice repeats every 289 cells, so far-off map positions keep the hash's precision.
+    vec2 i = mod(floor(p), 289.0);
     vec2 f = fract(p);
     f = f * f * (3.0 - 2.0 * f);
-    float a = Hash21(i), b = Hash21(i + vec2(1.0, 0.0));
-    float c = Hash21(i + vec2(0.0, 1.0)), d = Hash21(i + vec2(1.0, 1.0));
+    vec2 i1 = mod(i + 1.0, 289.0);
+    float a = Hash21(i), b = Hash21(vec2(i1.x, i.y));
+    float c = Hash21(vec2(i.x, i1.y)), d = Hash21(i1);
     return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
 }
 

@@ -135,7 +135,7 @@ public class HexMapDrawingTests
         HexCell bridgeCell = view.C(11, 5);
         Color32 bridge = At(HexMetrics.Perturb(Centre(bridgeCell)));
         Assert.True(bridge.R > bridge.B + 10, $"bridge {bridge}");
-        Vector3 roadPoint = Vector3.Lerp(Centre(view.C(10, 5)), Centre(bridgeCell), 0.35f);
+        Vector3 roadPoint = Vector3.Lerp(HexMetrics.Perturb(Centre(view.C(10, 5))), HexMetrics.Perturb(Centre(bridgeCell)), 0.3f);
         Color32 road = At(roadPoint);
         Assert.True(road.R > road.G - 5 && road.R > road.B + 20, $"road {road}");
 
@@ -199,12 +199,48 @@ public class HexMapDrawingTests
         Assert.Null(view.Grid.GetCell(new Ray(new Vector3(0f, 50f, 0f), Vector3.UnitY)));
     }
 
+    [Fact]
+    public void Labels_and_path_marks_lie_over_their_cells_on_the_chunk_canvases()
+    {
+        using var view = new MapView(10, 10, g => g.GetCell(6, 7).Elevation = 3);
+        HexCell marked = view.C(3, 3), labelled = view.C(6, 7), plain = view.C(7, 3);
+        view.Grid.ShowUI(true);
+        marked.EnableHighlight(new Color(1f, 0f, 0f));
+        labelled.SetLabel("88");
+        view.Window.Engine.RunFrames(2);
+        ScreenCapture shot = view.Window.Draw();
+
+        static bool Red(Color32 p) => p.R > 200 && p.G < 60 && p.B < 60;
+        static bool Ink(Color32 p) => p.R < 40 && p.G < 40 && p.B < 40;
+        Assert.True(CountNear(shot, view.Screen(marked.Position), 6, Red) > 100, "the highlight is not over its cell");
+        Assert.Equal(0, CountNear(shot, view.Screen(plain.Position), 6, Red));
+        // The label of a raised cell still shows over it (the canvas draws over the terrain).
+        Assert.True(CountNear(shot, view.Screen(labelled.Position with { Y = 0f }), 12, Ink) > 3, $"the label's text is not over its cell: darkest {Darkest(shot, view.Screen(labelled.Position with { Y = 0f }), 12)}");
+        Assert.Equal(0, CountNear(shot, view.Screen(plain.Position), 12, Ink));
+
+        view.Grid.ShowUI(false);
+        shot = view.Window.Draw();
+        Assert.Equal(0, CountNear(shot, view.Screen(marked.Position), 6, Red));
+    }
+
     /// <summary>Sand, grass or snow by hue: grey-white is snow, green is grass, the rest sand.</summary>
     private static int GroundOf(Color32 c)
     {
         int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
         if (max - min < 35) return 4;
         return c.G > c.R + 10 ? 1 : 0;
+    }
+
+    private static Color32 Darkest(ScreenCapture shot, Vector2 centre, int radius)
+    {
+        Color32 best = new(255, 255, 255);
+        for (int dy = -radius; dy <= radius; dy++)
+        for (int dx = -radius; dx <= radius; dx++)
+        {
+            Color32 p = shot.GetPixel((int)centre.X + dx, (int)centre.Y + dy);
+            if (p.R + p.G + p.B < best.R + best.G + best.B) best = p;
+        }
+        return best;
     }
 
     private static int CountNear(ScreenCapture shot, Vector2 centre, int radius, Func<Color32, bool> match)

@@ -57,9 +57,10 @@ public static class DefaultHexTemplates
         var obj = new SceneObject("Hex Cell Label");
         obj.Transform.SetParent(parent, false);
         var rect = obj.AddComponent<UIRect>();
-        rect.SizeDelta = new System.Numerics.Vector2(HexMetrics.innerDiameter, HexMetrics.innerDiameter);
+        float side = HexMetrics.innerDiameter * HexGridChunk.CanvasUnitsPerMapUnit;
+        rect.SizeDelta = new System.Numerics.Vector2(side, side);
         var text = obj.AddComponent<UIText>();
-        text.FontSize = 6;
+        text.FontSize = (int)(6 * HexGridChunk.CanvasUnitsPerMapUnit);
         text.Color = Color.Black;
 
         var highlight = obj.CreateChild("Highlight");

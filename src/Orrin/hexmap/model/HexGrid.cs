@@ -161,7 +161,7 @@ public sealed partial class HexGrid : SceneComponent
         UIText label = ObjectCloner.Instantiate(cellLabelPrefab!);
         UIRect rect = label.GetComponent<UIRect>() ?? label.AddComponent<UIRect>();
         // Canvas units run y down; the chunk canvas lies flat with its y along the map's z.
-        rect.AnchoredPosition = new Vector2(position.X, -position.Z);
+        rect.AnchoredPosition = new Vector2(position.X, -position.Z) * HexGridChunk.CanvasUnitsPerMapUnit;
         cell.uiRect = rect;
 
         cell.Elevation = 0;
