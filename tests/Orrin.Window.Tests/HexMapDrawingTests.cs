@@ -155,6 +155,9 @@ public class HexMapDrawingTests
         Assert.True(MathF.Abs(cliffHit.Normal.Y) < 0.5f, $"cliff face normal {cliffHit.Normal}");
         Color32 cliff = At(face);
         Assert.True(cliff.R + cliff.G + cliff.B > 60, $"cliff face {cliff} is not drawn");
+
+        // Every map shader compiled (a failed one would have drawn magenta).
+        Assert.Empty(view.Window.Backend.ShaderVariants.Errors);
     }
 
     [Fact]
@@ -221,6 +224,42 @@ public class HexMapDrawingTests
         view.Grid.ShowUI(false);
         shot = view.Window.Draw();
         Assert.Equal(0, CountNear(shot, view.Screen(marked.Position), 6, Red));
+    }
+
+    [Fact]
+    public void Visibility_shades_the_cells_and_the_grid_outlines_them()
+    {
+        using var view = new MapView(10, 10, _ => { });
+        HexCell seen = view.C(3, 3), remembered = view.C(7, 7), unknown = view.C(7, 3);
+        // Building the map changed heights: the first frame resets all sight, so look after it.
+        view.Window.Engine.RunFrame();
+        view.Grid.ShaderData.ImmediateMode = true;
+        remembered.IsExplored = true;
+        view.Grid.ShaderData.RefreshVisibility(remembered);
+        view.Grid.IncreaseVisibility(seen, 1);
+        ShaderGlobals.DisableKeyword(HexMapMaterials.EditModeKeyword);
+        view.Window.Engine.RunFrames(2);
+        ScreenCapture shot = view.Window.Draw();
+        int Brightness(ScreenCapture s, HexCell c) { Vector2 p = view.Screen(c.Position); Color32 x = s.GetPixel((int)p.X, (int)p.Y); return x.R + x.G + x.B; }
+
+        int visible = Brightness(shot, seen), dimmed = Brightness(shot, remembered), dark = Brightness(shot, unknown);
+        Assert.True(dark < 15, $"an unexplored cell is not dark: {dark}");
+        Assert.True(dimmed > 60 && dimmed < visible * 0.7f, $"explored out of sight {dimmed}, in sight {visible}");
+
+        // Edit mode shows every cell as if in sight.
+        ShaderGlobals.EnableKeyword(HexMapMaterials.EditModeKeyword);
+        shot = view.Window.Draw();
+        Assert.True(Math.Abs(Brightness(shot, unknown) - visible) < 60 && Math.Abs(Brightness(shot, remembered) - visible) < 60, "edit mode does not show every cell");
+
+        // The grid darkens the edge between two flat cells, not their centres.
+        HexCell a = view.C(4, 5), b = view.C(5, 5);
+        Vector2 edge = view.Screen(Vector3.Lerp(a.Position, b.Position, 0.5f));
+        int Around(ScreenCapture s) => CountNear(s, edge, 3, p => p.R + p.G + p.B < 110);
+        int before = Around(shot), centreBefore = Brightness(shot, a);
+        HexMapMaterials.Of(view.Window.Engine).ShowGrid(true);
+        shot = view.Window.Draw();
+        Assert.True(Around(shot) > before + 5, $"no outline on the edge: {before} dark pixels before, {Around(shot)} after");
+        Assert.True(Math.Abs(Brightness(shot, a) - centreBefore) < 30, "the grid darkens the cell centre");
     }
 
     /// <summary>Sand, grass or snow by hue: grey-white is snow, green is grass, the rest sand.</summary>

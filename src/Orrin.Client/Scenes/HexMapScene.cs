@@ -54,7 +54,7 @@ public static class HexMapScene
             unit = ObjectCloner.Instantiate(DefaultHexTemplates.Unit);
             var (ux, uz) = HexMapShowcase.Unit;
             grid.AddUnit(unit, grid.GetCell(ux, uz), 150f);
-            HexMapShowcase.Reveal(grid);
+            gridObject.AddComponent<RevealAfterFirstFrame>();
         }
         else
         {
@@ -92,6 +92,22 @@ public static class HexMapScene
         root.SetActive(true);
         rig.ZoomTo(0.2f);
         return rig;
+    }
+
+    /// <summary>
+    /// Building the map changed heights, so its first late phase resets all sight to the units'
+    /// own; the showcase's lookouts look after that.
+    /// </summary>
+    private sealed class RevealAfterFirstFrame : SceneComponent
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames < 2) return;
+            HexMapShowcase.Reveal(GetComponent<HexGrid>()!);
+            Enabled = false;
+        }
     }
 
     /// <summary>Loads a saved map; the reason it could not, or none.</summary>

@@ -106,7 +106,12 @@ public static class HexMapShowcase
     public static void Reveal(HexGrid grid)
     {
         grid.ShaderData.ImmediateMode = true;
-        for (int i = 0; i < grid.CellCount; i++) grid.GetCell(i).IsExplored = true;
+        for (int i = 0; i < grid.CellCount; i++)
+        {
+            HexCell cell = grid.GetCell(i);
+            cell.IsExplored = true;
+            grid.ShaderData.RefreshVisibility(cell);
+        }
         foreach (var (x, z) in new[] { (6, 7), (11, 7), (12, 10), (6, 11), (14, 5), (15, 8), (16, 11), (5, 3) })
             grid.IncreaseVisibility(grid.GetCell(x, z), 5);
     }
