@@ -58,7 +58,8 @@ internal static class HexFeatureModels
             .Box(new Vector3(0f, 1.2f, 0f), new Vector3(2f, 1.8f, 2f), Leaves)
             .Build("Plant Medium"),
         _ => new FeatureMeshBuilder()
-            .Box(Vector3.Zero, new Vector3(1.4f, 0.9f, 1.4f), Leaves)
+            .Box(Vector3.Zero, new Vector3(0.4f, 0.9f, 0.4f), Trunk)
+            .Pyramid(new Vector3(0f, 0.7f, 0f), 1.1f, 2.6f, Pine)
             .Build("Plant Small"),
     };
 
