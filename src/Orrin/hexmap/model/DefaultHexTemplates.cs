@@ -10,39 +10,43 @@ namespace Orrin;
 /// </summary>
 public static class DefaultHexTemplates
 {
-    private static SceneObject? holder;
-    private static HexCell? cell;
-    private static UIText? label;
-    private static HexGridChunk? chunk;
-    private static HexUnit? unit;
+    /// <summary>One engine's templates, built on first use under one inactive object kept across scenes.</summary>
+    private sealed class Set
+    {
+        public SceneObject? Holder;
+        public HexCell? Cell;
+        public UIText? Label;
+        public HexGridChunk? Chunk;
+        public HexUnit? Unit;
+    }
 
-    public static HexCell Cell => Ensure(ref cell, BuildCell);
-    public static UIText Label => Ensure(ref label, BuildLabel);
-    public static HexGridChunk Chunk => Ensure(ref chunk, BuildChunk);
-    public static HexUnit Unit => Ensure(ref unit, BuildUnit);
+    public static HexCell Cell => Ensure(s => ref s.Cell, BuildCell);
+    public static UIText Label => Ensure(s => ref s.Label, BuildLabel);
+    public static HexGridChunk Chunk => Ensure(s => ref s.Chunk, BuildChunk);
+    public static HexUnit Unit => Ensure(s => ref s.Unit, BuildUnit);
 
     /// <summary>The state table of the default unit: one state per action.</summary>
     public static AnimationStateTable UnitStates { get; } = BuildUnitStates();
 
-    private static T Ensure<T>(ref T? template, Func<Transform, T> build) where T : SceneComponent
+    private delegate ref T? Slot<T>(Set set) where T : class;
+
+    private static T Ensure<T>(Slot<T> slot, Func<Transform, T> build) where T : SceneComponent
     {
-        if (template == null || !ReferenceEquals(template.Engine, Orrin.Engine.Engine.Current))
-            template = build(Holder.Transform);
+        Set set = Orrin.Engine.Engine.Current.Services.Get<Set>();
+        ref T? template = ref slot(set);
+        if (template == null) template = build(Holder(set).Transform);
         return template!;
     }
 
-    private static SceneObject Holder
+    private static SceneObject Holder(Set set)
     {
-        get
+        if (set.Holder == null)
         {
-            if (holder == null || !ReferenceEquals(holder.Engine, Orrin.Engine.Engine.Current))
-            {
-                holder = new SceneObject("Hex Map Templates");
-                holder.SetActive(false);
-                holder.KeepAcrossScenes();
-            }
-            return holder!;
+            set.Holder = new SceneObject("Hex Map Templates");
+            set.Holder.SetActive(false);
+            set.Holder.KeepAcrossScenes();
         }
+        return set.Holder!;
     }
 
     private static HexCell BuildCell(Transform parent)
