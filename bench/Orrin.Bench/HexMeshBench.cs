@@ -24,8 +24,6 @@ public sealed class HexMeshBench : IBenchmark
             var engine = GameEngine.CreateHeadless();
             try
             {
-                var counter = new CountingTargets();
-                engine.Services.Set<IHexMeshTargetFactory>(counter);
                 HexGrid grid = BuildMap(x, z, seed: 20240611);
                 var chunks = grid.Chunks;
 
@@ -34,9 +32,9 @@ public sealed class HexMeshBench : IBenchmark
                 double coldPerChunk = cold.Elapsed.TotalMilliseconds / chunks.Count;
                 engine.RunFrame();
 
-                counter.Reset();
                 RebuildAll(chunks);
-                long triangles = counter.Triangles, vertices = counter.Vertices;
+                long triangles = chunks.Sum(c => Meshes(c).Sum(m => (long)m.Mesh.TriangleCount));
+                long vertices = chunks.Sum(c => Meshes(c).Sum(m => (long)m.Mesh.VertexCount));
                 int objects = chunks.Sum(c => c.features.Container!.ChildCount);
                 engine.RunFrame();
 
@@ -104,7 +102,7 @@ public sealed class HexMeshBench : IBenchmark
     }
 
     /// <summary>Hills and valleys, lakes in the hollows, rivers running down to them, roads, walled towns and features.</summary>
-    private static HexGrid BuildMap(int x, int z, int seed)
+    internal static HexGrid BuildMap(int x, int z, int seed)
     {
         var obj = new SceneObject("Hex Grid");
         obj.SetActive(false);
@@ -156,21 +154,6 @@ public sealed class HexMeshBench : IBenchmark
         return grid;
     }
 
-    /// <summary>Stands in for the engine meshes: counts what each upload would carry, allocating nothing.</summary>
-    private sealed class CountingTargets : IHexMeshTargetFactory, IHexMeshTarget
-    {
-        public long Triangles, Vertices;
-
-        public IHexMeshTarget Create(HexMesh mesh) => this;
-
-        public void Reset() => Triangles = Vertices = 0;
-
-        public void Clear() { }
-
-        public void Apply(in HexMeshStreams streams)
-        {
-            Triangles += streams.Triangles.Length / 3;
-            Vertices += streams.Vertices.Length;
-        }
-    }
+    private static HexMesh[] Meshes(HexGridChunk c) =>
+        new[] { c.terrain, c.rivers, c.roads, c.water, c.waterShore, c.estuaries, c.features.walls };
 }

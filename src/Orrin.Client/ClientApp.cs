@@ -122,6 +122,7 @@ public static class ClientApp
         {
             UiSystem.Attach(engine);
             SceneCatalog.RegisterAll(engine.Scenes);
+            if (options.MapFile is not null) engine.Services.Set(new Scenes.HexMapScene.Options(options.MapFile));
             engine.Scenes.Load(sceneName);
             if (script is not null)
             {

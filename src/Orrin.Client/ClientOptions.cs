@@ -22,6 +22,8 @@ public sealed record ClientOptions
     public string? Scene { get; init; }
     /// <summary>A file of timed input events played into the run (see <see cref="Orrin.Engine.InputScript"/>).</summary>
     public string? InputScript { get; init; }
+    /// <summary>A saved map file to open in the map scene.</summary>
+    public string? MapFile { get; init; }
     public bool ListScenes { get; init; }
     /// <summary>Development: the scripts' source folder, loaded instead of the archive and reloaded on change.</summary>
     public string? DevScripts { get; init; }
@@ -39,6 +41,7 @@ public sealed record ClientOptions
         "  --unpaced           with --headless: run frames back to back, as fast as they go",
         "  --check-layout      at the end, list widgets outside the window or overlapping (exit 1 if any)",
         "  --scene NAME        open this scene instead of the start scene",
+        "  --map FILE          open a saved map file in the map scene (implies --scene hexmap)",
         "  --list-scenes       print the scenes and exit",
         "  --input-script FILE play the timed input events of FILE (pointer, buttons, wheel, keys, text, touches)",
         "  --font-dir DIR      look for fonts here first (also ORRIN_FONT_DIR)",
@@ -114,6 +117,13 @@ public sealed record ClientOptions
                         o = o with { InputScript = v };
                         break;
                     }
+                case "--map":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Missing(arg);
+                        o = o with { MapFile = v };
+                        break;
+                    }
                 case "--font-dir":
                     {
                         var v = Value();
@@ -134,6 +144,9 @@ public sealed record ClientOptions
             return (null, "--unpaced applies to --headless only (a window is paced by the display).");
         if (o.Headless && o.Screenshot is not null)
             return (null, "--screenshot needs a window; it cannot be used with --headless.");
+        if (o.MapFile is not null && o.Scene is not null && o.Scene != Scenes.HexMapScene.Name)
+            return (null, $"--map opens the map scene; it cannot be used with --scene {o.Scene}.");
+        if (o.MapFile is not null) o = o with { Scene = Scenes.HexMapScene.Name };
         return (o with { FontDirectories = fontDirs }, null);
     }
 

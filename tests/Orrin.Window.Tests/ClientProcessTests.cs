@@ -118,6 +118,8 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--scene")]
     [InlineData(true, "--headless", "--input-script", "missing.txt")]
     [InlineData(true, "--headless", "--input-script")]
+    [InlineData(true, "--headless", "--map", "x.map", "--scene", "ui-gallery")]
+    [InlineData(true, "--map")]
     [InlineData(true, "--unpaced", "--frames", "3")]                       // pacing is the display's in a window
     [InlineData(true, "--headless", "--development", "false", "--dev-scripts", ".")]           // live reload is development only
     [InlineData(true, "--headless", "--development", "true", "--dev-scripts", "no-such-folder")]
@@ -140,5 +142,38 @@ public class ClientProcessTests : IDisposable
         (code, stdout, _) = RunClient(false, "--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot", stdout);
+    }
+
+    [Fact]
+    public void MapOptionOpensASavedMapInTheMapSceneAndSaysWhyWhenItCannot()
+    {
+        string saved = Path.Combine(_dir, "saved.map");
+        var engine = Orrin.Engine.Engine.CreateHeadless();
+        try
+        {
+            var obj = new SceneObject("Hex Grid");
+            obj.SetActive(false);
+            var grid = obj.AddComponent<HexGrid>();
+            grid.cellCountX = 10;
+            grid.cellCountZ = 5;
+            obj.SetActive(true);
+            grid.GetCell(3, 2).Elevation = 3;
+            grid.GetCell(3, 2).TerrainTypeIndex = 4;
+            HexMapFile.Save(grid, saved);
+        }
+        finally { engine.Shutdown(); }
+
+        var (code, _, err) = RunClient(true, "--headless", "--unpaced", "--frames", "5", "--map", saved);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
+        Assert.Contains("scene hexmap", log);
+        Assert.DoesNotContain("could not be read", log);
+
+        string damaged = Path.Combine(_dir, "damaged.map");
+        File.WriteAllBytes(damaged, new byte[] { 5, 0, 0, 0, 40, 0, 0, 0, 7 });
+        (code, _, err) = RunClient(true, "--headless", "--unpaced", "--frames", "5", "--map", damaged);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
+        Assert.Contains($"Map file \"{damaged}\" could not be read", log);
     }
 }

@@ -3,34 +3,31 @@ using Orrin.Engine;
 
 namespace Orrin.HexMap.Tests.Mesh;
 
-/// <summary>What one mesh handed over at its last Apply.</summary>
-public sealed class CapturedMesh : IHexMeshTarget
+/// <summary>A copy of what one hex mesh's engine mesh holds now, with its collider.</summary>
+public sealed class CapturedMesh
 {
-    public Vector3[] Vertices = Array.Empty<Vector3>();
-    public Color[] CellWeights = Array.Empty<Color>();
-    public Vector3[] CellIndices = Array.Empty<Vector3>();
-    public Vector2[] Uvs = Array.Empty<Vector2>();
-    public Vector2[] Uv2s = Array.Empty<Vector2>();
-    public int[] Triangles = Array.Empty<int>();
-    public int Clears, Applies, ColliderUpdates;
-
-    public void Clear()
+    public CapturedMesh(HexMesh source)
     {
-        Clears++;
-        Vertices = Array.Empty<Vector3>();
+        Engine.Mesh mesh = source.Mesh;
+        Version = mesh.Version;
+        Vertices = mesh.Vertices.ToArray();
+        CellWeights = mesh.Colors.ToArray();
+        CellIndices = mesh.GetUVs3().ToArray();
+        Uvs = mesh.GetUVs(0).ToArray();
+        Uv2s = mesh.GetUVs(1).ToArray();
+        Triangles = mesh.Triangles.ToArray();
+        Normals = mesh.Normals.ToArray();
+        Collider = source.Collider;
+        Mesh = mesh;
     }
 
-    public void Apply(in HexMeshStreams streams)
-    {
-        Applies++;
-        Vertices = streams.Vertices.ToArray();
-        CellWeights = streams.CellWeights.ToArray();
-        CellIndices = streams.CellIndices.ToArray();
-        Uvs = streams.Uvs.ToArray();
-        Uv2s = streams.Uv2s.ToArray();
-        Triangles = streams.Triangles.ToArray();
-        if (streams.UpdateCollider) ColliderUpdates++;
-    }
+    public readonly Vector3[] Vertices, CellIndices, Normals;
+    public readonly Color[] CellWeights;
+    public readonly Vector2[] Uvs, Uv2s;
+    public readonly int[] Triangles;
+    public readonly int Version;
+    public readonly MeshCollider? Collider;
+    public readonly Engine.Mesh Mesh;
 
     public int TriangleCount => Triangles.Length / 3;
 

@@ -7,11 +7,15 @@ public class HexMeshTests : MeshTest
 {
     private HexMesh NewMesh(bool cellData = false, bool uv = false, bool uv2 = false, bool collider = false)
     {
-        var mesh = new SceneObject("Mesh").AddComponent<HexMesh>();
+        // Configured while inactive, as a template is: the mesh takes its collider when it comes alive.
+        var obj = new SceneObject("Mesh");
+        obj.SetActive(false);
+        var mesh = obj.AddComponent<HexMesh>();
         mesh.useCellData = cellData;
         mesh.useUVCoordinates = uv;
         mesh.useUV2Coordinates = uv2;
         mesh.useCollider = collider;
+        obj.SetActive(true);
         return mesh;
     }
 
@@ -72,7 +76,7 @@ public class HexMeshTests : MeshTest
         mesh.Apply();
 
         CapturedMesh captured = Capture.Of(mesh);
-        Assert.Equal((1, 1, 0), (captured.Clears, captured.Applies, captured.ColliderUpdates));
+        Assert.Null(captured.Collider);
         Assert.Empty(captured.Vertices);
         Assert.Empty(captured.Triangles);
         Assert.Empty(captured.CellWeights);
@@ -80,9 +84,12 @@ public class HexMeshTests : MeshTest
 
         HexMesh withCollider = NewMesh(collider: true);
         withCollider.Clear();
-        withCollider.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ);
+        withCollider.AddTriangleUnperturbed(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
         withCollider.Apply();
-        Assert.Equal(1, Capture.Of(withCollider).ColliderUpdates);
+        CapturedMesh collided = Capture.Of(withCollider);
+        Assert.Same(withCollider.Mesh, collided.Collider!.SharedMesh);
+        Assert.Equal(1, collided.TriangleCount);
+        Assert.All(collided.Normals, n => Assert.True(n.Y > 0.99f, $"normal {n} does not face up"));
     }
 
     [Fact]

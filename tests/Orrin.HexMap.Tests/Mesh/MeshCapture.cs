@@ -1,19 +1,7 @@
-using System.Numerics;
-using Orrin.Engine;
-
 namespace Orrin.HexMap.Tests.Mesh;
 
-/// <summary>Stands in for the engine mesh: keeps a copy of what each mesh hands over at Apply.</summary>
-public sealed class MeshCapture : IHexMeshTargetFactory
+/// <summary>Reads back what the hex meshes uploaded to their engine meshes.</summary>
+public sealed class MeshCapture
 {
-    private readonly Dictionary<HexMesh, CapturedMesh> meshes = new(ReferenceEqualityComparer.Instance);
-
-    public IHexMeshTarget Create(HexMesh mesh)
-    {
-        var target = new CapturedMesh();
-        meshes[mesh] = target;
-        return target;
-    }
-
-    public CapturedMesh Of(HexMesh mesh) => meshes[mesh];
+    public CapturedMesh Of(HexMesh mesh) => new(mesh);
 }

@@ -3,13 +3,11 @@ using Orrin.Engine;
 
 namespace Orrin.HexMap.Tests.Mesh;
 
-/// <summary>A map whose chunk meshes hand their streams to a capture instead of an engine mesh.</summary>
+/// <summary>A map whose chunk meshes are read back from their engine meshes.</summary>
 public abstract class MeshTest : HexMapTest
 {
     protected static readonly Color W1 = new(1, 0, 0, 1), W2 = new(0, 1, 0, 1), W3 = new(0, 0, 1, 1);
     protected readonly MeshCapture Capture = new();
-
-    protected MeshTest() => Engine.Services.Set<IHexMeshTargetFactory>(Capture);
 
     protected CapturedMesh Terrain(HexCell cell) => Capture.Of(cell.chunk!.terrain);
     protected CapturedMesh Rivers(HexCell cell) => Capture.Of(cell.chunk!.rivers);

@@ -137,19 +137,24 @@ public class TerrainTests : MeshTest
     {
         HexCell cell = grid.GetCell(3, 4);
         HexGridChunk chunk = cell.chunk!;
-        int before = Terrain(cell).Applies;
+        int terrainBefore = Terrain(cell).Version, estuariesBefore = Capture.Of(chunk.estuaries).Version, wallsBefore = Walls(cell).Version;
         Assert.False(chunk.Enabled);
 
         for (int i = 0; i < 5; i++) chunk.Refresh();
-        Assert.Equal(before, Terrain(cell).Applies);
+        Assert.Equal(terrainBefore, Terrain(cell).Version);
         Settle();
 
-        Assert.Equal(before + 1, Terrain(cell).Applies);
-        Assert.Equal(before + 1, Capture.Of(chunk.estuaries).Applies);
-        Assert.Equal(before + 1, Walls(cell).Applies);
+        // One rebuild: each mesh is cleared and set once (the same number of changes as any rebuild).
+        int perRebuild = Terrain(cell).Version - terrainBefore;
+        Assert.True(perRebuild > 0);
+        chunk.Refresh();
+        Settle();
+        Assert.Equal(perRebuild, Terrain(cell).Version - terrainBefore - perRebuild);
+        Assert.True(Capture.Of(chunk.estuaries).Version > estuariesBefore);
+        Assert.True(Walls(cell).Version > wallsBefore);
         Assert.False(chunk.Enabled);
-        Assert.True(Terrain(cell).ColliderUpdates > 0);
-        Assert.Equal(0, Capture.Of(chunk.roads).ColliderUpdates);
+        Assert.Same(chunk.terrain.Mesh, Terrain(cell).Collider!.SharedMesh);
+        Assert.Null(Capture.Of(chunk.roads).Collider);
     }
 
     [Fact]

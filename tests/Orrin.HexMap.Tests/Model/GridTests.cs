@@ -45,7 +45,7 @@ public class GridTests : HexMapTest
         Assert.Same(chunk.Transform, cell.Transform.Parent);
         Assert.Same(grid.Columns[1], chunk.Transform.Parent);
         Assert.Same(chunk.GridCanvas.Transform, cell.uiRect!.Transform.Parent);
-        Assert.Equal(new Vector2(cell.Position.X, cell.Position.Z), cell.uiRect.AnchoredPosition);
+        Assert.Equal(new Vector2(cell.Position.X, -cell.Position.Z) * HexGridChunk.CanvasUnitsPerMapUnit, cell.uiRect.AnchoredPosition);
         Assert.Equal(0, cell.Elevation);
         Assert.Equal(0f, grid.GetCell(13, 5).Position.Y);
     }

@@ -7,8 +7,9 @@ namespace Orrin;
 /// <summary>
 /// One mesh of a chunk (terrain, rivers, roads, water, shore, estuaries or walls). Between
 /// <see cref="Clear"/> and <see cref="Apply"/> it fills pooled stream lists; Apply hands them to
-/// the engine-side target in one go and gives the lists back. Streams whose flag is off are never
-/// borrowed: writing to them is the caller's fault.
+/// the engine mesh on this object's mesh display in one go (and to its collider, when it has one)
+/// and gives the lists back. Streams whose flag is off are never borrowed: writing to them is the
+/// caller's fault.
 /// </summary>
 public sealed class HexMesh : SceneComponent
 {
@@ -16,6 +17,8 @@ public sealed class HexMesh : SceneComponent
     public bool useCellData;
     public bool useUVCoordinates;
     public bool useUV2Coordinates;
+    /// <summary>The material the mesh draws with; set on the template.</summary>
+    public Material? material;
 
     private List<Vector3>? vertices;
     private List<Vector3>? cellIndices;
@@ -23,10 +26,14 @@ public sealed class HexMesh : SceneComponent
     private List<Vector2>? uvs;
     private List<Vector2>? uv2s;
     private List<int>? triangles;
-    private IHexMeshTarget? hexMesh;
+    private Mesh? hexMesh;
+    private MeshCollider? meshCollider;
 
-    /// <summary>The engine-side mesh (and collider) this mesh uploads to, or none when headless.</summary>
-    public IHexMeshTarget? Target => hexMesh;
+    /// <summary>The engine mesh the streams are written to.</summary>
+    public Mesh Mesh => hexMesh!;
+
+    /// <summary>The collider that takes on the geometry, present only with <see cref="useCollider"/>.</summary>
+    public MeshCollider? Collider => meshCollider;
 
     /// <summary>Vertices added since the last <see cref="Clear"/>.</summary>
     public int VertexCount => vertices?.Count ?? 0;
@@ -38,7 +45,20 @@ public sealed class HexMesh : SceneComponent
         cellWeights = null;
         uvs = uv2s = null;
         triangles = null;
-        hexMesh = Engine.Services.Find<IHexMeshTargetFactory>()?.Create(this);
+        hexMesh = new Mesh("Hex Mesh");
+        MeshDisplay display = GetComponent<MeshDisplay>() ?? AddComponent<MeshDisplay>();
+        display.Mesh = hexMesh;
+        if (material is not null) display.SharedMaterial = material;
+        if (useCollider)
+        {
+            meshCollider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
+            meshCollider.SharedMesh = hexMesh;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (hexMesh is not null) EngineObject.Destroy(hexMesh);
     }
 
     public void Clear()
@@ -57,23 +77,30 @@ public sealed class HexMesh : SceneComponent
 
     public void Apply()
     {
-        var streams = new HexMeshStreams
-        {
-            Vertices = Span(vertices),
-            CellWeights = Span(cellWeights),
-            CellIndices = Span(cellIndices),
-            Uvs = Span(uvs),
-            Uv2s = Span(uv2s),
-            Triangles = Span(triangles),
-            UpdateCollider = useCollider,
-        };
-        hexMesh?.Apply(streams);
+        Mesh mesh = hexMesh!;
+        mesh.SetVertices(Span(vertices));
         GiveBack(ref vertices);
-        GiveBack(ref cellWeights);
-        GiveBack(ref cellIndices);
-        GiveBack(ref uvs);
-        GiveBack(ref uv2s);
+        if (useCellData)
+        {
+            mesh.SetColors(Span(cellWeights));
+            GiveBack(ref cellWeights);
+            mesh.SetUVs(2, Span(cellIndices));
+            GiveBack(ref cellIndices);
+        }
+        if (useUVCoordinates)
+        {
+            mesh.SetUVs(0, Span(uvs));
+            GiveBack(ref uvs);
+        }
+        if (useUV2Coordinates)
+        {
+            mesh.SetUVs(1, Span(uv2s));
+            GiveBack(ref uv2s);
+        }
+        mesh.SetTriangles(Span(triangles));
         GiveBack(ref triangles);
+        mesh.RecalculateNormals();
+        if (meshCollider is not null) meshCollider.SharedMesh = mesh;
     }
 
     public void AddTriangle(Vector3 v1, Vector3 v2, Vector3 v3) =>

@@ -5,51 +5,48 @@ namespace Orrin;
 
 /// <summary>
 /// Plain templates for a map whose scene configures none: a cell, a label (a text whose first
-/// child is the highlight image), a chunk with its label canvas and a unit with an animation
-/// controller. Each engine has its own set, under one inactive object, so they never run themselves.
+/// child is the highlight image), a chunk with its meshes, feature manager and label canvas, and a unit
+/// figure with an animation controller. They live under one inactive object, so they never run themselves.
 /// </summary>
 public static class DefaultHexTemplates
 {
-    // One set per engine: engines run side by side (tests in parallel), and a template shared
-    // across them would be another engine's object, destroyed when that engine stops.
-    private sealed class TemplateSet
+    /// <summary>One engine's templates, built on first use under one inactive object kept across scenes.</summary>
+    private sealed class Set
     {
-        public SceneObject? holder;
-        public HexCell? cell;
-        public UIText? label;
-        public HexGridChunk? chunk;
-        public HexUnit? unit;
+        public SceneObject? Holder;
+        public HexCell? Cell;
+        public UIText? Label;
+        public HexGridChunk? Chunk;
+        public HexUnit? Unit;
     }
 
-    private static TemplateSet Current => Orrin.Engine.Engine.Current.Services.Get<TemplateSet>();
-
-    public static HexCell Cell => Ensure(ref Current.cell, BuildCell);
-    public static UIText Label => Ensure(ref Current.label, BuildLabel);
-    public static HexGridChunk Chunk => Ensure(ref Current.chunk, BuildChunk);
-    public static HexUnit Unit => Ensure(ref Current.unit, BuildUnit);
+    public static HexCell Cell => Ensure(s => ref s.Cell, BuildCell);
+    public static UIText Label => Ensure(s => ref s.Label, BuildLabel);
+    public static HexGridChunk Chunk => Ensure(s => ref s.Chunk, BuildChunk);
+    public static HexUnit Unit => Ensure(s => ref s.Unit, BuildUnit);
 
     /// <summary>The state table of the default unit: one state per action.</summary>
     public static AnimationStateTable UnitStates { get; } = BuildUnitStates();
 
-    private static T Ensure<T>(ref T? template, Func<Transform, T> build) where T : SceneComponent
+    private delegate ref T? Slot<T>(Set set) where T : class;
+
+    private static T Ensure<T>(Slot<T> slot, Func<Transform, T> build) where T : SceneComponent
     {
-        if (template == null) template = build(Holder.Transform);
+        Set set = Orrin.Engine.Engine.Current.Services.Get<Set>();
+        ref T? template = ref slot(set);
+        if (template == null) template = build(Holder(set).Transform);
         return template!;
     }
 
-    private static SceneObject Holder
+    private static SceneObject Holder(Set set)
     {
-        get
+        if (set.Holder == null)
         {
-            TemplateSet set = Current;
-            if (set.holder == null)
-            {
-                set.holder = new SceneObject("Hex Map Templates");
-                set.holder.SetActive(false);
-                set.holder.KeepAcrossScenes();
-            }
-            return set.holder!;
+            set.Holder = new SceneObject("Hex Map Templates");
+            set.Holder.SetActive(false);
+            set.Holder.KeepAcrossScenes();
         }
+        return set.Holder!;
     }
 
     private static HexCell BuildCell(Transform parent)
@@ -64,9 +61,10 @@ public static class DefaultHexTemplates
         var obj = new SceneObject("Hex Cell Label");
         obj.Transform.SetParent(parent, false);
         var rect = obj.AddComponent<UIRect>();
-        rect.SizeDelta = new System.Numerics.Vector2(HexMetrics.innerDiameter, HexMetrics.innerDiameter);
+        float side = HexMetrics.innerDiameter * HexGridChunk.CanvasUnitsPerMapUnit;
+        rect.SizeDelta = new System.Numerics.Vector2(side, side);
         var text = obj.AddComponent<UIText>();
-        text.FontSize = 6;
+        text.FontSize = (int)(6 * HexGridChunk.CanvasUnitsPerMapUnit);
         text.Color = Color.Black;
 
         var highlight = obj.CreateChild("Highlight");
@@ -85,9 +83,11 @@ public static class DefaultHexTemplates
         var obj = new SceneObject("Hex Grid Chunk");
         obj.Transform.SetParent(parent, false);
         var canvas = obj.CreateChild("Hex Grid Canvas");
-        canvas.AddComponent<Canvas>();
+        HexGridChunk.ConfigureCanvas(canvas.AddComponent<Canvas>());
         canvas.AddComponent<UIRect>();
-        return obj.AddComponent<HexGridChunk>();
+        var chunkComponent = obj.AddComponent<HexGridChunk>();
+        HexChunkParts.AddTo(chunkComponent);
+        return chunkComponent;
     }
 
     private static HexUnit BuildUnit(Transform parent)
@@ -96,6 +96,10 @@ public static class DefaultHexTemplates
         obj.Transform.SetParent(parent, false);
         var unitComponent = obj.AddComponent<HexUnit>();
         obj.AddComponent<AnimationController>().States = UnitStates;
+        var figure = obj.CreateChild("Figure").AddComponent<MeshDisplay>();
+        figure.Transform.LocalScale = new System.Numerics.Vector3(2f);
+        figure.Mesh = HexFeatureModels.Unit();
+        figure.SharedMaterial = HexMapMaterials.Of(obj.Engine).NewFeatureMaterial("Unit");
         return unitComponent;
     }
 

@@ -160,7 +160,8 @@ public sealed partial class HexGrid : SceneComponent
 
         UIText label = ObjectCloner.Instantiate(cellLabelPrefab!);
         UIRect rect = label.GetComponent<UIRect>() ?? label.AddComponent<UIRect>();
-        rect.AnchoredPosition = new Vector2(position.X, position.Z);
+        // Canvas units run y down; the chunk canvas lies flat with its y along the map's z.
+        rect.AnchoredPosition = new Vector2(position.X, -position.Z) * HexGridChunk.CanvasUnitsPerMapUnit;
         cell.uiRect = rect;
 
         cell.Elevation = 0;
@@ -173,6 +174,13 @@ public sealed partial class HexGrid : SceneComponent
         int localX = x - x / HexMetrics.chunkSizeX * HexMetrics.chunkSizeX;
         int localZ = z - z / HexMetrics.chunkSizeZ * HexMetrics.chunkSizeZ;
         chunk.AddCell(localX + localZ * HexMetrics.chunkSizeX, cell);
+    }
+
+    /// <summary>The cell whose terrain the ray hits first, or none when it hits no map collider.</summary>
+    public HexCell? GetCell(Ray ray)
+    {
+        if (Physics.Raycast(ray, out RaycastHit hit)) return GetCell(hit.Point);
+        return null;
     }
 
     /// <summary>The cell under a world position, or none.</summary>

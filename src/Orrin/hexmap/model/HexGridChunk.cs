@@ -57,6 +57,27 @@ public sealed partial class HexGridChunk : SceneComponent
     {
         var canvas = SceneObject.CreateChild("Hex Grid Canvas").AddComponent<Canvas>();
         canvas.AddComponent<UIRect>();
+        ConfigureCanvas(canvas);
         return canvas;
+    }
+
+    /// <summary>
+    /// Canvas units per map unit on the label canvases: text is drawn at its size in canvas units,
+    /// so a finer canvas keeps small labels sharp.
+    /// </summary>
+    public const float CanvasUnitsPerMapUnit = 10f;
+
+    /// <summary>
+    /// Lays a label canvas flat over the map, read from above, centred on the chunk's origin (the
+    /// cells' labels sit at their map positions). Labels show over the terrain, whatever the
+    /// cells' heights.
+    /// </summary>
+    public static void ConfigureCanvas(Canvas canvas)
+    {
+        canvas.IsWorldSpace = true;
+        canvas.WorldSize = System.Numerics.Vector2.Zero;
+        canvas.WorldUnitsPerUnit = 1f / CanvasUnitsPerMapUnit;
+        canvas.AlwaysOnTop = true;
+        canvas.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, MathF.PI / 2f);
     }
 }

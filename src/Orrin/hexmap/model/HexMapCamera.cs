@@ -130,6 +130,9 @@ public sealed class HexMapCamera : SceneComponent
         m_twoFingerLastDistance = distance;
     }
 
+    /// <summary>Sets the zoom (0 far, 1 near) and places the swivel and stick for it.</summary>
+    public void ZoomTo(float value) => AdjustZoom(value - zoom);
+
     private void AdjustZoom(float delta)
     {
         zoom = MathUtil.Clamp01(zoom + delta);

@@ -1,0 +1,137 @@
+// Where a river meets the sea: shore water (channel 0's V) and the river's flow (channel 1),
+// mixed by channel 0's U (1 = river).
+uniform sampler2D _HexCellData;
+uniform vec4 _HexCellData_TexelSize;
+
+// One texel per cell: R visible, G explored, B map data, A terrain type (scaled back to 0..255).
+vec4 GetCellData(float index)
+{
+    vec2 uv;
+    uv.x = (index + 0.5) * _HexCellData_TexelSize.x;
+    float row = floor(uv.x);
+    uv.x -= row;
+    uv.y = (row + 0.5) * _HexCellData_TexelSize.y;
+    vec4 data = textureLod(_HexCellData, uv, 0.0);
+    data.a *= 255.0;
+    return data;
+}
+
+// The hex under a map-space point, as fractional axial coordinates rounded to the nearest cell.
+vec2 HexAxialAt(vec2 p)
+{
+    float r = p.y / 15.0;
+    float q = p.x / 17.320508 - r * 0.5;
+    vec3 cube = vec3(q, -q - r, r);
+    vec3 rounded = floor(cube + 0.5);
+    vec3 diff = abs(rounded - cube);
+    if (diff.x > diff.y && diff.x > diff.z) rounded.x = -rounded.y - rounded.z;
+    else if (diff.z > diff.y) rounded.z = -rounded.x - rounded.y;
+    return rounded.xz;
+}
+
+// Cell data of the cell under a world point (walls and features carry no cell indices).
+vec4 GetCellDataAt(vec3 world)
+{
+    vec2 axial = HexAxialAt(world.xz);
+    float row = axial.y;
+    float column = axial.x + floor(row * 0.5);
+    float width = _HexCellData_TexelSize.z;
+    column = column - width * floor(column / width);
+    row = clamp(row, 0.0, _HexCellData_TexelSize.w - 1.0);
+    return GetCellData(column + row * width);
+}
+
+// Unexplored cells are dark, explored ones out of sight dimmed; edit mode shows everything.
+float VisibilityShade(float visible, float explored)
+{
+#ifdef HEX_MAP_EDIT_MODE
+    return 1.0;
+#else
+    return explored * mix(0.4, 1.0, visible);
+#endif
+}
+
+float Hash21(vec2 p)
+{
+    p = fract(p * vec2(0.1031, 0.1030) + vec2(0.37, 0.11));
+    p = fract(p * vec2(123.34, 456.21));
+    p += dot(p, p + 45.32);
+    return fract(p.x * p.y);
+}
+
+float ValueNoise(vec2 p)
+{
+    // The lattice repeats every 289 cells, so far-off map positions keep the hash's precision.
+    vec2 i = mod(floor(p), 289.0);
+    vec2 f = fract(p);
+    f = f * f * (3.0 - 2.0 * f);
+    vec2 i1 = mod(i + 1.0, 289.0);
+    float a = Hash21(i), b = Hash21(vec2(i1.x, i.y));
+    float c = Hash21(vec2(i.x, i1.y)), d = Hash21(i1);
+    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+}
+
+vec3 Lit(vec3 albedo, vec3 normal)
+{
+    float diffuse = max(dot(normalize(normal), -_LightDirection), 0.0);
+    return albedo * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
+}
+
+vec3 Waves(vec2 p, float t)
+{
+    float a = sin(p.x * 0.25 + t * 1.3) * 0.5 + 0.5;
+    float b = sin((p.x * 0.6 + p.y) * 0.3 - t * 1.7) * 0.5 + 0.5;
+    float n = ValueNoise(p * 0.15 + vec2(t * 0.2, t * 0.1));
+    float crest = smoothstep(0.75, 1.0, a * b * (0.6 + 0.8 * n));
+    return mix(vec3(0.1, 0.3, 0.55), vec3(0.2, 0.45, 0.7), n) + crest * 0.25;
+}
+
+vec3 Foam(float shore, vec2 p, float t)
+{
+    float distortion = ValueNoise(p * 0.2 + t * 0.1) * (1.0 - shore);
+    float wave = sin((shore + distortion) * 10.0 - t * 2.0) * 0.5 + 0.5;
+    float foam = max(smoothstep(0.8, 1.0, shore), wave * shore * shore * shore);
+    return vec3(foam);
+}
+
+vec4 RiverFlow(vec2 uv, vec2 p, float t)
+{
+    float streak = ValueNoise(vec2(uv.x * 5.0, uv.y * 2.0 - t * 1.5));
+    float streak2 = ValueNoise(vec2(uv.x * 9.0 + 3.0, uv.y * 3.5 - t * 2.3));
+    vec3 c = vec3(0.15, 0.38, 0.62) + vec3(0.3) * smoothstep(0.55, 0.9, streak * streak2 * 1.8);
+    return vec4(c, 0.85);
+}
+#shader vertex
+out vec3 worldPos;
+out vec3 worldNormal;
+out vec2 shade;
+out vec2 uv;
+out vec2 riverUv;
+void main()
+{
+    vec4 world = MODEL_MATRIX * vec4(vertexPosition, 1.0);
+    vec4 c0 = GetCellData(UV2.x), c1 = GetCellData(UV2.y), c2 = GetCellData(UV2.z);
+    vec3 w = vertexColor.rgb;
+    shade.x = c0.r * w.x + c1.r * w.y + c2.r * w.z;
+    shade.y = c0.g * w.x + c1.g * w.y + c2.g * w.z;
+    uv = UV0;
+    riverUv = UV1;
+    worldPos = world.xyz;
+    worldNormal = mat3(MODEL_MATRIX) * vertexNormal;
+    gl_Position = matProjection * matView * world;
+}
+#shader fragment
+in vec3 worldPos;
+in vec3 worldNormal;
+in vec2 shade;
+in vec2 uv;
+in vec2 riverUv;
+out vec4 finalColor;
+void main()
+{
+    float shore = uv.y;
+    vec3 sea = min(Waves(worldPos.xz, _Time.y) + Foam(shore, worldPos.xz, _Time.y) * 0.8, vec3(1.0));
+    vec4 river = RiverFlow(riverUv, worldPos.xz, _Time.y);
+    vec3 c = mix(sea, river.rgb, uv.x);
+    finalColor = vec4(Lit(c, vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), mix(0.75 + 0.2 * shore, river.a, uv.x));
+}
