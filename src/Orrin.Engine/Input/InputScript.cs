@@ -3,9 +3,6 @@ using System.Numerics;
 
 namespace Orrin.Engine;
 
-/// <summary>One event of a script with the time (seconds after the run started) it is given at.</summary>
-public readonly record struct TimedInputEvent(double Time, InputEvent Event);
-
 /// <summary>
 /// Recorded input as text, one event a line: the time in seconds, a verb and its arguments.
 /// Blank lines and lines starting with # are skipped. Times never go backwards.

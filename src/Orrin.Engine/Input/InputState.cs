@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Orrin.Engine;
 
-/// <summary>One touch on a touch screen.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);
-
 /// <summary>
 /// Raw input as a backend sampled it for one frame. Pointer position is in screen pixels with the
 /// origin at the top-left corner.

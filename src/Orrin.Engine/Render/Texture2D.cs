@@ -1,8 +1,5 @@
 namespace Orrin.Engine;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
-public enum WrapMode { Repeat, Clamp }
-
 /// <summary>
 /// A 32-bit texture. The texels live on the CPU; a window backend uploads them when
 /// <see cref="Version"/> changes. Headless runs keep only the CPU copy.
@@ -69,18 +66,4 @@ public class Texture2D : Texture
         MarkDestroyed();
         Released?.Invoke(this);
     }
-}
-
-/// <summary>A rectangle of a texture drawn as an image.</summary>
-public sealed class Sprite : EngineObject
-{
-    public Sprite(Texture2D texture, string name = "Sprite")
-    {
-        Texture = texture;
-        Name = name;
-    }
-
-    public Texture2D Texture { get; }
-
-    protected override void OnDestroyRequested() => MarkDestroyed();
 }

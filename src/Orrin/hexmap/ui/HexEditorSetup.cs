@@ -3,10 +3,6 @@ using Orrin.Engine;
 
 namespace Orrin;
 
-/// <summary>The parts of an editable map scene.</summary>
-public sealed record HexEditorScene(HexGrid Grid, HexMapCamera CameraRig, Camera Camera, HexMapGenerator Generator,
-    HexMapEditor Editor, HexGameUI GameUI, HexEditorPanels Panels);
-
 /// <summary>
 /// Builds a map to edit: a grid, the map camera rig, the generator, the editor, the game UI and
 /// the panels. Scenes that bring their own grid can call <see cref="AttachTo"/> instead.

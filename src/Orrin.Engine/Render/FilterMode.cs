@@ -1,0 +1,3 @@
+namespace Orrin.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
