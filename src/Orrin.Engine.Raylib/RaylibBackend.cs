@@ -31,6 +31,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         DisplayCheck.Require();
 
         RaylibLog.Install();
+        GlDriverPin.Pin();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
