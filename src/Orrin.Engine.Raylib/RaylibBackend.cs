@@ -22,6 +22,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
     private bool _everFocused;
     private bool _disposed;
 
+    private const int WindowAttempts = 3;
+
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when no display answers.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -37,9 +39,17 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         flags |= ConfigFlags.AlwaysRunWindow; // minimised, raylib would otherwise block in its event wait and stop game time
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
+        // Creating the GL context now and then fails once right after another window closed (seen
+        // under Xvfb); a short pause and a second try succeed, so a few tries are made before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            if (RL.IsWindowReady()) break;
+            if (attempt == WindowAttempts) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
+            EngineLog.Warning($"The window could not be opened (try {attempt} of {WindowAttempts}); trying again.");
+            Thread.Sleep(200 * attempt);
+        }
         _open = this;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game and to text fields
         SetTargetFrameRate(options.TargetFrameRate);
