@@ -36,7 +36,8 @@ public static class HexEditorSetup
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
 
-        var parts = AttachTo(grid, null);
+        // The grid overlay is a keyword of the map's own terrain material.
+        var parts = AttachTo(grid, HexMapMaterials.Of(grid.Engine).Terrain);
         return new HexEditorScene(grid, rig, camera, parts.Generator, parts.Editor, parts.GameUI, parts.Panels);
     }
 
