@@ -21,7 +21,7 @@ public static class DownLoadScene
         var canvas = UiFactory.Canvas("Canvas");
         var root = canvas.SceneObject;
         var panel = UiFactory.Image(root, "Panel", UiFactory.PanelColor, raycastTarget: true);
-        panel.Rect.SetStretch(60, 420, 60, 420);
+        panel.Rect.SetColumn(960, 420, 420); // a centred column on wide windows, as the other screens
 
         var title = UiFactory.Text(panel.SceneObject, "Title", "热更新测试", 52);
         title.Rect.SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(880, 80));
