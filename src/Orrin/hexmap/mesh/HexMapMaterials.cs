@@ -27,7 +27,7 @@ public sealed class HexMapMaterials
         WaterShore = Make("HexWaterShore", transparent: true);
         Estuary = Make("HexEstuary", transparent: true);
         Wall = Make("HexWall", transparent: false);
-        featureShader = Shader.FromAsset(Source("HexFeature"));
+        featureShader = Shader.FromAsset(Load("HexFeature"));
     }
 
     private readonly Shader featureShader;
@@ -52,7 +52,38 @@ public sealed class HexMapMaterials
     public void ShowGrid(bool visible) => Terrain.SetKeyword(GridKeyword, visible);
 
     private Material Make(string shaderName, bool transparent) =>
-        new(Shader.FromAsset(Source(shaderName))) { Name = shaderName, Transparent = transparent };
+        new(Shader.FromAsset(Load(shaderName))) { Name = shaderName, Transparent = transparent };
+
+    /// <summary>
+    /// The shader's text with each line <c>#include "Name"</c> replaced by the text of that shader
+    /// asset, found where the shader itself is (the archive, or the built-in copies): the map's
+    /// shaders share their cell-data, noise and light code this way. An include of an include is
+    /// resolved too; a cycle is an error naming the shader.
+    /// </summary>
+    private ShaderSource Load(string name) => WithIncludes(Source(name));
+
+    private ShaderSource WithIncludes(ShaderSource shader)
+    {
+        if (!shader.Source.Contains("#include", StringComparison.Ordinal)) return shader;
+        var text = new System.Text.StringBuilder(shader.Source.Length * 3);
+        Expand(shader, text, new Stack<string>());
+        return new ShaderSource(shader.Name, text.ToString());
+    }
+
+    private void Expand(ShaderSource shader, System.Text.StringBuilder into, Stack<string> open)
+    {
+        if (open.Contains(shader.Name)) throw new InvalidDataException($"Shader '{shader.Name}' includes itself (through {string.Join(", ", open)}).");
+        open.Push(shader.Name);
+        foreach (string line in shader.Source.Split('\n'))
+        {
+            string trimmed = line.Trim();
+            if (trimmed.StartsWith("#include \"", StringComparison.Ordinal) && trimmed.EndsWith('"') && trimmed.Length > 11)
+                Expand(Source(trimmed[10..^1]), into, open);
+            else
+                into.Append(line).Append('\n');
+        }
+        open.Pop();
+    }
 
     private ShaderSource Source(string name)
     {
