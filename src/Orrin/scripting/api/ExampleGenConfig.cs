@@ -62,6 +62,19 @@ public static class ExampleGenConfig
         // Utilities.
         typeof(TransformTool), typeof(ColliderTool), typeof(RaycastHitExtern), typeof(CameraRigTool),
         typeof(CustomLockCameraY), typeof(CombineMesh), typeof(Rotate), typeof(TouchData), typeof(PrimitiveMesh), typeof(ArrowArc),
+        // The hex map: geometry, coordinates, cells, the grid, search, cell shader data, units, the camera.
+        typeof(HexMetrics), typeof(HexDirection), typeof(HexDirectionExtensions), typeof(HexEdgeType), typeof(HexHash),
+        typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
+        typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
+        typeof(DefaultHexTemplates), typeof(MapFiles),
+        // Its meshes: chunks, the mesh builder and its helpers, features, materials.
+        typeof(HexGridChunk), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
+        typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
+        // Its generator, editor, game UI and menus.
+        typeof(HexMapGenerator), typeof(HexMapGenerator.HemisphereMode),
+        typeof(HexMapEditor), typeof(HexEditHistory), typeof(HexEditStroke), typeof(HexEditorPanels), typeof(HexEditorSetup),
+        typeof(OptionalToggle), typeof(HexGameUI), typeof(HexPointer), typeof(HexMapPickSurface),
+        typeof(NewMapMenu), typeof(SaveLoadMenu), typeof(SaveLoadItem),
         // The fog of war's parts besides its manager.
         typeof(FogOfWar.FowViewer), typeof(FogOfWar.FowViewerType), typeof(FogOfWar.FOWMap), typeof(FogOfWar.FOWTile),
         typeof(FogOfWar.FOWTool), typeof(FogOfWar.FowFogRenderer), typeof(FogOfWar.InitMapByPhysics),
@@ -99,6 +112,8 @@ public static class ExampleGenConfig
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
         // Tween callbacks and plain-value tweens.
         typeof(TweenCallback), typeof(Func<float>),
+        // A unit's arrival at the end of its path.
+        typeof(ArriveCallback),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
@@ -139,6 +154,9 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.Mesh", "remove_Released" },
         new() { "Orrin.Engine.RenderTexture", "add_Released" },
         new() { "Orrin.Engine.RenderTexture", "remove_Released" },
+        // Map files open by name in the data folder's map folder, never by a path a script makes up.
+        new() { "Orrin.SaveLoadMenu", "Save" },
+        new() { "Orrin.SaveLoadMenu", "Load" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };
