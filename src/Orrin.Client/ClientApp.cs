@@ -91,7 +91,10 @@ public static class ClientApp
 
     private static int RunEngine(ClientOptions options, Settings settings, string sceneName, InputScript? script, LogSink log, TextWriter stderr)
     {
-        log.OpenFile(Path.Combine(settings.DataDir, "orrin.log"));
+        string logFile = Path.Combine(settings.DataDir, "orrin.log");
+        // Before the log file starts again: a run that died must still be describable from its log.
+        using var crashRecords = CrashRecords.Start(settings.DataDir, logFile);
+        log.OpenFile(logFile);
         string windowFile = Path.Combine(settings.DataDir, WindowStateFile.FileName);
         var windowOptions = options.Headless ? null : WindowOptions(options, WindowStateFile.Load(windowFile, out string? damaged), damaged, windowFile, log);
         log.Log(windowOptions is null

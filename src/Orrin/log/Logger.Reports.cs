@@ -29,13 +29,19 @@ public static partial class Logger
     /// <summary>Appends a record. One made again while the first waits only counts the repeat; one
     /// past the size limit is cut in the middle (its head and its stack stay); when the bounds on
     /// records or on their total size are reached the oldest records make room.</summary>
-    internal static void AddError(string? errorStr) => AddError(State, errorStr);
+    internal static void AddError(string? errorStr)
+    {
+        var state = State;
+        AddError(state, errorStr, new LoggerState.ErrorRecordMeta(errorStr ?? "", state.CurrentFields(), DateTime.UtcNow, false));
+    }
 
-    private static void AddError(LoggerState state, string? errorStr)
+    private static void AddError(LoggerState state, string? errorStr, LoggerState.ErrorRecordMeta meta)
     {
         if (string.IsNullOrEmpty(errorStr)) return;
         var (maxRecords, maxRecordChars, maxTotalChars) = RecordLimits();
-        errorStr = CutToSize(errorStr, maxRecordChars);
+        // Secrets never leave with a record, whichever way the report goes.
+        errorStr = CutToSize(SecretScrubber.Scrub(errorStr), maxRecordChars);
+        meta = meta with { Message = CutToSize(SecretScrubber.Scrub(meta.Message), maxRecordChars) };
         lock (state.errorLock)
         {
             if (state.errorIndex.TryGetValue(errorStr, out int known))
@@ -55,6 +61,7 @@ public static partial class Logger
             state.errorIndex[errorStr] = state.errorList.Count;
             state.errorList.Add(errorStr);
             state.errorRepeats.Add(1);
+            state.errorMeta.Add(meta);
             state.errorChars += errorStr.Length;
         }
     }
@@ -64,6 +71,7 @@ public static partial class Logger
         for (int i = 0; i < count; i++) state.errorChars -= state.errorList[i].Length;
         state.errorList.RemoveRange(0, count);
         state.errorRepeats.RemoveRange(0, count);
+        state.errorMeta.RemoveRange(0, count);
         state.errorIndex.Clear();
         for (int i = 0; i < state.errorList.Count; i++) state.errorIndex[state.errorList[i]] = i;
     }
@@ -93,11 +101,78 @@ public static partial class Logger
 
     private static void DealWithReportError(LoggerState state)
     {
+        if (Tracker(state) is { } tracker)
+        {
+            var events = TakeEvents(state);
+            if (events.Count == 0 && !state.outboxPending) return;
+            state.outboxPending = false;
+            state.canTakeError = false;
+            state.counter = 0;
+            SubscribeUploader(state);
+            state.webClient.UploadEventsAsync(tracker, events, StallSeconds(Settings.Current));
+            return;
+        }
         string? report = TakeReport(state);
         if (report is null) return;
         state.canTakeError = false;
         state.counter = 0;
         SendToHttpSvr(state, report);
+    }
+
+    private static void ClearRecords(LoggerState state)
+    {
+        state.errorList.Clear();
+        state.errorRepeats.Clear();
+        state.errorMeta.Clear();
+        state.errorIndex.Clear();
+        state.errorChars = 0;
+        state.droppedCount = 0;
+    }
+
+    /// <summary>The tracker of the current settings, made once; null when no DSN is set.</summary>
+    private static ErrorTrackerClient? Tracker(LoggerState state)
+    {
+        if (state.trackerMade) return state.tracker;
+        state.trackerMade = true;
+        var settings = Settings.Current;
+        if (settings.ErrorReportDsn.Length > 0 && ErrorTrackerDsn.Parse(settings.ErrorReportDsn, out var dsn) is null)
+        {
+            state.tracker = new ErrorTrackerClient(dsn!, settings.DataDir);
+            state.outboxPending = state.tracker.Outbox.Waiting().Length > 0;
+        }
+        return state.tracker;
+    }
+
+    /// <summary>Starts sending what an earlier run kept for the tracker (at launch).</summary>
+    internal static void SendKeptEvents()
+    {
+        var state = State;
+        if (Tracker(state) is not null && state.outboxPending && state.canTakeError) DealWithReportError(state);
+    }
+
+    /// <summary>Every waiting record as a tracker envelope, and empties the list.</summary>
+    private static List<byte[]> TakeEvents(LoggerState state)
+    {
+        var records = new List<TrackedError>();
+        int dropped;
+        lock (state.errorLock)
+        {
+            for (int i = 0; i < state.errorList.Count; i++)
+            {
+                var meta = state.errorMeta[i];
+                records.Add(new TrackedError(meta.Message, meta.Fields, state.errorRepeats[i], meta.MadeAtUtc, meta.IsCrash));
+            }
+            dropped = state.droppedCount;
+            ClearRecords(state);
+        }
+        var envelopes = new List<byte[]>(records.Count);
+        if (records.Count == 0) return envelopes;
+        var crumbs = state.recentLines.Snapshot();
+        string release = ClientInfo.ContentVersion;
+        if (dropped > 0)
+            records[0] = records[0] with { Message = $"({dropped} older records dropped)\n" + records[0].Message };
+        foreach (var r in records) envelopes.Add(ErrorEventWriter.Envelope(r, crumbs, release, DateTime.UtcNow));
+        return envelopes;
     }
 
     /// <summary>Every waiting record, each followed by the separator, and empties the list; null when none waits.</summary>
@@ -116,11 +191,7 @@ public static partial class Logger
                 if (repeats > 1) sb.Append("\n(made ").Append(repeats).Append(" times; the identical repeats are folded into this record)");
                 sb.Append(RecordSeparator);
             }
-            state.errorList.Clear();
-            state.errorRepeats.Clear();
-            state.errorIndex.Clear();
-            state.errorChars = 0;
-            state.droppedCount = 0;
+            ClearRecords(state);
             string report = sb.ToString();
             sb.Clear();
             return report;
@@ -134,7 +205,16 @@ public static partial class Logger
     /// </summary>
     internal static void FlushAtQuit()
     {
-        string? report = TakeReport(State);
+        var state = State;
+        if (Tracker(state) is { } tracker)
+        {
+            var events = TakeEvents(state);
+            if (events.Count == 0) return;
+            var delivered = ReportUploader.DeliverEventsNow(tracker, events, Math.Min(StallSeconds(Settings.Current), QuitDeadlineSeconds));
+            if (!delivered.Succeeded) EngineLog.Warning("Error events not delivered at quit: " + delivered.Detail);
+            return;
+        }
+        string? report = TakeReport(state);
         if (report is null) return;
         var settings = Settings.Current;
         var outcome = ReportUploader.DeliverNow(settings.ErrorReportUrl, report, settings.DataDir, Math.Min(StallSeconds(settings), QuitDeadlineSeconds));
@@ -146,13 +226,16 @@ public static partial class Logger
     private static void SendToHttpSvr(LoggerState state, string postData)
     {
         if (string.IsNullOrEmpty(postData)) return;
-        if (!state.uploaderSubscribed)
-        {
-            state.webClient.UploadStringCompleted += outcome => OnUploadStringCompleted(state, outcome);
-            state.uploaderSubscribed = true;
-        }
+        SubscribeUploader(state);
         var settings = Settings.Current;
         state.webClient.UploadStringAsync(settings.ErrorReportUrl, postData, settings.DataDir, StallSeconds(settings));
+    }
+
+    private static void SubscribeUploader(LoggerState state)
+    {
+        if (state.uploaderSubscribed) return;
+        state.webClient.UploadStringCompleted += outcome => OnUploadStringCompleted(state, outcome);
+        state.uploaderSubscribed = true;
     }
 
     /// <summary>A delivery that keeps failing (a read-only or full data folder) is said once, until one succeeds.</summary>

@@ -46,13 +46,19 @@ public static partial class Logger
     }
 
     /// <summary>Records an error for the next report; nothing goes to the engine log.</summary>
-    public static void LogError(string s, params object[]? p)
+    public static void LogError(string s, params object[]? p) => Record(Format(s, p), isCrash: false);
+
+    /// <summary>Records what a crash of an earlier run left behind: a fatal event for the tracker.</summary>
+    internal static void LogCrash(string text) => Record(text, isCrash: true);
+
+    private static void Record(string message, bool isCrash)
     {
-        string message = Format(s, p);
         var state = State;
+        var fields = state.CurrentFields();
         AddError(state, string.Format(RecordFormat,
-            state.clientVerstion, state.loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, state.localIP,
-            state.platName, state.platChannel, state.sceneName, state.DEBUG_BUILD_VER, message));
+            fields.ClientVersion, fields.UserId, fields.Device, fields.Address,
+            fields.Platform, fields.Channel, fields.Scene, fields.BuildLabel, message),
+            new LoggerState.ErrorRecordMeta(message, fields, DateTime.UtcNow, isCrash));
     }
 
     public static void LogErrorToMainThread(string s, params object[]? p) =>

@@ -63,6 +63,9 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
         EngineLog.MessageReceived += _onLogMessage;
         _subscribed = true;
         Engine.Timers.Repeat(_checkReport, 1.0, 1.0, owner: this);
+        // What an earlier run left behind goes out first: its crash records and its kept events.
+        CrashRecords.ReportPrevious(Settings.Current.DataDir);
+        Logger.SendKeptEvents();
     }
 
     public override void Dispose()
@@ -107,6 +110,12 @@ public sealed class LoggerHelper : SingletonAutoMono<LoggerHelper>
     private static void OnLogMessage(string message, string stackTrace, LogKind kind)
     {
         if (RunningInEditor) return;
+        LoggerState.Current.recentLines.Add(kind switch
+        {
+            LogKind.Log => "info",
+            LogKind.Warning => "warning",
+            _ => "error",
+        }, message);
         if (kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
             Logger.LogError(message + " \n" + stackTrace);
     }

@@ -23,6 +23,7 @@ internal sealed class LoggerState
     // Waiting records, oldest first, each kept once with the number of times it was made.
     public readonly List<string> errorList = new();
     public readonly List<int> errorRepeats = new();
+    public readonly List<ErrorRecordMeta> errorMeta = new();
     public readonly Dictionary<string, int> errorIndex = new(StringComparer.Ordinal);
     public long errorChars;
     public readonly object errorLock = new();
@@ -34,6 +35,12 @@ internal sealed class LoggerState
     public readonly StringBuilder sb = new();
     public readonly ReportUploader webClient = new();
 
+    // The error tracker, when one is set: made on the first report, with its kept envelopes sent at start.
+    public ErrorTrackerClient? tracker;
+    public bool trackerMade;
+    public bool outboxPending;
+    public readonly RecentLogLines recentLines = new();
+
     // Requests may arrive before the helper exists and from any thread.
     public readonly List<LoggerHelper.log_info> logList = new(100);
     public readonly object logListLock = new();
@@ -43,6 +50,12 @@ internal sealed class LoggerState
 
     /// <summary>Test hook: whether debug-build call sites exist (builds defining LOGGER_ON have them).</summary>
     public bool DebugCallSites = LoggerHelper.DebugBuild;
+
+    /// <summary>What the tracker sends besides a record's text: its bare message and identity.</summary>
+    public readonly record struct ErrorRecordMeta(string Message, ErrorRecordFields Fields, DateTime MadeAtUtc, bool IsCrash);
+
+    public ErrorRecordFields CurrentFields() =>
+        new(clientVerstion, loginUid, DeviceInfo.Model + "/" + DeviceInfo.UniqueId, localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER);
 
     /// <summary>Records made where no engine is current go nowhere but this state (process-wide by nature).</summary>
     private static readonly LoggerState Detached = new();

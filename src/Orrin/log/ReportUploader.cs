@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Orrin.Engine;
 
 namespace Orrin;
 
@@ -35,6 +36,17 @@ internal sealed class ReportUploader
         }
         _ = PostAndQueueAsync(url, text, stallSeconds);
     }
+
+    /// <summary>Sends error events to the tracker off the main thread; the outcome is raised like an upload's.</summary>
+    public void UploadEventsAsync(ErrorTrackerClient tracker, IReadOnlyList<byte[]> envelopes, double stallSeconds) =>
+        _ = SendAndQueueAsync(tracker, envelopes, stallSeconds);
+
+    private async Task SendAndQueueAsync(ErrorTrackerClient tracker, IReadOnlyList<byte[]> envelopes, double stallSeconds) =>
+        _completed.Enqueue(await tracker.SendAsync(envelopes, stallSeconds).ConfigureAwait(false));
+
+    /// <summary>Sends error events before returning (at quit); what does not go out is kept for the next launch.</summary>
+    public static Outcome DeliverEventsNow(ErrorTrackerClient tracker, IReadOnlyList<byte[]> envelopes, double deadlineSeconds) =>
+        Task.Run(() => tracker.SendAsync(envelopes, deadlineSeconds)).GetAwaiter().GetResult();
 
     /// <summary>Finished uploads not yet raised on the main thread.</summary>
     public int CompletedAwaitingDelivery => _completed.Count;
@@ -81,36 +93,21 @@ internal sealed class ReportUploader
         return outcome;
     }
 
-    /// <summary>Writes the report beside a temporary name first, so a reader never sees half a report.</summary>
+    /// <summary>Writes the report whole or not at all, so a reader never sees half a report.</summary>
     internal static Outcome WriteReportFile(string dataDir, string text)
     {
         string folder = Path.Combine(dataDir, ReportFolder);
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
         string name = $"report-{stamp}-{Interlocked.Increment(ref _fileSequence)}.txt";
-        string target = Path.Combine(folder, name);
-        string temp = target + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temp, target);
+            AtomicFile.WriteAllText(Path.Combine(folder, name), text);
             return new Outcome(true, "");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             return new Outcome(false, $"cannot write {name}: {ex.Message}");
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

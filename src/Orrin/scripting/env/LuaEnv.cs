@@ -85,6 +85,7 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaHeap.Free(_heap);
             throw new InvalidOperationException("Lua could not create a state (out of memory).");
         }
+        LuaPanic.Install(MainState);
         _ownerThread = Environment.CurrentManagedThreadId;
         CurrentThread = MainState;
         lock (RegistryGate)

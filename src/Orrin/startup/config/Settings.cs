@@ -23,6 +23,7 @@ public sealed class Settings
     public static readonly Definition ResourceHostDef = new("resource-host", "127.0.0.1:10191", false, "host:port of the resource server");
     public static readonly Definition ArchivePasswordDef = new("archive-password", "Tamrix@@302", true, "password of the enciphered archives");
     public static readonly Definition ErrorReportUrlDef = new("error-report-url", "", false, "HTTP endpoint error reports are posted to; empty writes them to the data folder");
+    public static readonly Definition ErrorReportDsnDef = new("error-report-dsn", "", true, "error tracker address (DSN, https://KEY@HOST/PROJECT): each error record goes there as an event; empty uses --error-report-url or the data folder");
     public static readonly Definition ErrorReportMaxRecordsDef = new("error-report-max-records", "500", false, "error records kept while a report is in flight; the oldest are dropped");
     public static readonly Definition ErrorReportMaxKbDef = new("error-report-max-kb", "2048", false, "KiB of memory the error records waiting for a report may take; the oldest are dropped");
     public static readonly Definition ErrorRecordMaxKbDef = new("error-record-max-kb", "64", false, "KiB of memory one error record may take; a longer one keeps its start and its end");
@@ -53,7 +54,7 @@ public sealed class Settings
 
     public static IReadOnlyList<Definition> All { get; } = new[]
     {
-        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
+        ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportDsnDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
         RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef, ContentPublicKeysDef,
         ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
@@ -124,6 +125,7 @@ public sealed class Settings
     public string ResourceHost => Get(ResourceHostDef);
     public string ArchivePassword => Get(ArchivePasswordDef);
     public string ErrorReportUrl => Get(ErrorReportUrlDef);
+    public string ErrorReportDsn => Get(ErrorReportDsnDef);
     public int ErrorReportMaxRecords => GetInt(ErrorReportMaxRecordsDef, 1);
     // Records are held as .NET strings: two bytes a character.
     public long ErrorReportMaxChars => (long)GetInt(ErrorReportMaxKbDef, 1) << 9;
@@ -205,6 +207,8 @@ public sealed class Settings
             return $"Setting --resource-host must be host or host:port, not \"{ResourceHost}\".";
         if (ErrorReportUrl.Length > 0 && !IsHttpUrl(ErrorReportUrl))
             return "Setting --error-report-url must be an absolute http or https URL, or empty.";
+        if (ErrorReportDsn.Length > 0 && ErrorTrackerDsn.Parse(ErrorReportDsn, out _) is { } dsnProblem)
+            return "Setting --error-report-dsn " + dsnProblem;
         return null;
     }
 
