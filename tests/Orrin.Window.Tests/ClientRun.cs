@@ -27,14 +27,22 @@ internal sealed class ClientRun : IDisposable
         return dll;
     }
 
-    public (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>Starts the client and leaves it running (its output is not read: keep runs short of a full pipe).</summary>
+    public Process Start(params string[] args) => Process.Start(StartInfo(args, redirect: false))!;
+
+    private ProcessStartInfo StartInfo(string[] args, bool redirect)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = redirect, RedirectStandardError = redirect, WorkingDirectory = Dir };
         psi.ArgumentList.Add(ClientDll());
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    public (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args, redirect: true))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))

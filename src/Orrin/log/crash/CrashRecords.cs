@@ -83,7 +83,7 @@ public sealed class CrashRecords : IDisposable
 
     private static bool IsAlive(int pid)
     {
-        if (pid == Environment.ProcessId) return false;
+        if (pid == Environment.ProcessId) return true;
         try
         {
             using var p = System.Diagnostics.Process.GetProcessById(pid);

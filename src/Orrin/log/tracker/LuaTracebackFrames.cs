@@ -12,7 +12,7 @@ public static partial class LuaTracebackFrames
 {
     public readonly record struct Frame(string File, int Line, string Function);
 
-    [GeneratedRegex(@"^\s*(?<file>[^\s\[(][^:\n]*):(?<line>\d+): in (?<what>[^\n]+?)\s*$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*(?:\[string ""(?<file>[^""\n]+)""\]|(?<file>[^\s\[(][^:\n]*)):(?<line>\d+): in (?<what>[^\n]+?)\s*$", RegexOptions.Multiline)]
     private static partial Regex FrameLine();
 
     [GeneratedRegex(@"'(?<name>[^']+)'")]
@@ -31,7 +31,7 @@ public static partial class LuaTracebackFrames
             if (Array.IndexOf(SandboxChunks, file) >= 0) continue;
             string what = m.Groups["what"].Value;
             string function = what == "main chunk" ? "<main chunk>"
-                : QuotedName().Match(what) is { Success: true } q ? q.Groups["name"].Value : "?";
+                : QuotedName().Match(what) is { Success: true } q ? q.Groups["name"].Value : "<anonymous>";
             frames.Add(new Frame(file, int.Parse(m.Groups["line"].Value, CultureInfo.InvariantCulture), function));
         }
         frames.Reverse();

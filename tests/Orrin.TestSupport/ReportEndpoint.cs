@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Xunit;
 
-namespace Orrin.Tests.Log;
+namespace Orrin.Testing;
 
 /// <summary>
 /// A minimal HTTP/1.1 endpoint on 127.0.0.1 that records each request and answers with a chosen
@@ -11,7 +12,7 @@ namespace Orrin.Tests.Log;
 /// </summary>
 public sealed class ReportEndpoint : IDisposable
 {
-    public sealed record Request(string Method, string Path, string ContentType, string Body);
+    public sealed record Request(string Method, string Path, string ContentType, string Body, IReadOnlyDictionary<string, string> Headers);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -23,19 +24,26 @@ public sealed class ReportEndpoint : IDisposable
         Status = status;
         HoldAnswers = holdAnswers;
         _listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/report";
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        Url = $"http://127.0.0.1:{Port}/report";
         _ = AcceptLoop();
     }
 
     public string Url { get; }
+    public int Port { get; }
+
+    /// <summary>An error tracker address whose events come here: key, then project 42.</summary>
+    public string Dsn(string key = "0123abcd") => $"http://{key}@127.0.0.1:{Port}/42";
     public int Status { get; set; }
     public bool HoldAnswers { get; set; }
     public int RequestCount => _requests.Count;
 
     /// <summary>The next request received, waiting up to ten seconds of real time for it.</summary>
-    public Request Next()
+    public Request Next() => Next(TimeSpan.FromSeconds(10));
+
+    public Request Next(TimeSpan wait)
     {
-        Assert.True(_requests.TryTake(out var r, TimeSpan.FromSeconds(10)), "no request reached the endpoint");
+        Assert.True(_requests.TryTake(out var r, wait), "no request reached the endpoint");
         return r!;
     }
 
@@ -70,7 +78,7 @@ public sealed class ReportEndpoint : IDisposable
                 int length = headers.TryGetValue("content-length", out var cl) ? int.Parse(cl) : 0;
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, _stop.Token);
-                _requests.Add(new Request(parts[0], parts[1], headers.GetValueOrDefault("content-type", ""), Encoding.UTF8.GetString(body)));
+                _requests.Add(new Request(parts[0], parts[1], headers.GetValueOrDefault("content-type", ""), Encoding.UTF8.GetString(body), headers));
 
                 if (HoldAnswers) await _release.WaitAsync(_stop.Token);
                 var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Status\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
