@@ -137,17 +137,23 @@ public sealed class TapTapLogin : SceneComponent, LoginBase
     }
 
     /// <summary>A success record; a user record without the expected fields is an error.</summary>
-    private static LoginCommonData Record(TapTapUser user, string msg) => new()
+    private static LoginCommonData Record(TapTapUser user, string msg)
     {
-        isSuccess = true,
-        msg = msg,
-        loginChannel = Channel,
-        token = user.GetText("sessionToken"),
-        channelID = user.ObjectId,
-        channelUserID = user.ObjectId,
-        channelUserName = user.GetText("nickname"),
-        avatarUrl = user.GetText("avatar"),
-    };
+        string token = user.GetText("sessionToken");
+        // Scripts may log the record; error reports must still never carry the token.
+        SecretScrubber.Remember(token);
+        return new()
+        {
+            isSuccess = true,
+            msg = msg,
+            loginChannel = Channel,
+            token = token,
+            channelID = user.ObjectId,
+            channelUserID = user.ObjectId,
+            channelUserName = user.GetText("nickname"),
+            avatarUrl = user.GetText("avatar"),
+        };
+    }
 
     private static LoginCommonData Failure(string msg) => new() { isSuccess = false, msg = msg };
 

@@ -103,6 +103,11 @@ public sealed class TapTapLoginTests : HeadlessEngineTest
         Assert.Contains("已登录", log);
         Assert.Contains(log, l => l.StartsWith("login success:TapTapUser{objectId=" + r.channelID) && l.Contains("nickname=Ada") && l.Contains("sessionToken=<redacted>"));
         AssertNoSecretAnywhere(r.token);
+
+        // A script that records the whole sign-in record still sends no token in a report.
+        Logger.LogError("sign-in gave " + r.token);
+        Assert.Contains(Logger.PendingErrors(), e => e.Contains("sign-in gave <redacted>"));
+        Assert.DoesNotContain(Logger.PendingErrors(), e => e.Contains(r.token));
     }
 
     [Fact]
