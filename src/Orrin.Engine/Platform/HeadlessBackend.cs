@@ -14,7 +14,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool CloseRequested { get; set; }
-    public bool HasFocus => true;
+    /// <summary>Tests switch it to play a focus change.</summary>
+    public bool HasFocus { get; set; } = true;
 
     /// <summary>Seconds each frame lasts; tests set it to step time exactly.</summary>
     public float FrameTime { get; set; }

@@ -97,7 +97,7 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
         Assert.True(panel.Width <= width, $"menu panel {panel} is wider than the window");
 
         int entries = Live("MenuCanvas").Find("Menu/Entries")!.Transform.ChildCount;
-        Assert.Equal(6, entries); // the demo menu: version, error report, hot fix, network, fog, arrows
+        Assert.Equal(7, entries); // the demo menu: version, error report, hot fix, network, fog, arrows, client services
         for (int i = 1; i <= entries; i++)
         {
             Click(Live("MenuCanvas"), "Menu/Entries/Entry" + i);

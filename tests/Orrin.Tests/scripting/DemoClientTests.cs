@@ -87,7 +87,10 @@ public sealed class DemoClientTests : HeadlessTest
 
         Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
         var entries = Live("MenuCanvas").Find("Menu/Entries")!;
-        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头" }, ButtonTexts(entries));
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "客户端功能" }, ButtonTexts(entries));
+        // The message table came from the enciphered archive "pb" as well.
+        var pb = File.ReadAllBytes(Path.Combine(Settings.Current.DataDir, "pb"));
+        Assert.False(pb[0] == (byte)'P' && pb[1] == (byte)'K');
         Assert.Empty(Lines(LogKind.Exception));
     }
 
@@ -137,6 +140,74 @@ public sealed class DemoClientTests : HeadlessTest
         long before = ScriptFrames;
         Engine.RunFrame();
         Assert.Equal(before + 1, ScriptFrames);
+    }
+
+    private string TextOf(SceneObject panel, string path) => panel.Find(path)!.GetComponent<UIText>()!.Text;
+
+    private SceneObject OpenFeature(int entry)
+    {
+        Click(Live("MenuCanvas"), "Menu/Entries/Entry7");
+        Click(Live("ScreenCanvas").Find("Panel")!, "Entries/Entry" + entry);
+        return Live("ScreenCanvas").Find("Panel")!;
+    }
+
+    private void BackToMenu() => Click(Live("ScreenCanvas").Find("Panel")!, "Back");
+
+    [Fact]
+    public void TheFeatureScreensShowTheLifeCycleTheLoadersAndAHostedScript()
+    {
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+
+        // Life cycle: the main script's focus and pause handlers.
+        Headless.HasFocus = false;
+        Engine.RunFrame();
+        Engine.NotifyPause(true);
+        Engine.NotifyPause(false);
+        Headless.HasFocus = true;
+        Engine.RunFrame();
+        var lifecycle = OpenFeature(1);
+        Assert.Equal("焦点：有    暂停：否", TextOf(lifecycle, "Line1"));
+        var events = Enumerable.Range(2, 4).Select(i => TextOf(lifecycle, "Line" + i)[(TextOf(lifecycle, "Line" + i).IndexOf("s  ") + 3)..]).ToList();
+        Assert.Equal(new[] { "获得焦点", "已恢复", "已暂停", "失去焦点" }, events);
+        BackToMenu();
+
+        // Loaders: an asset of the enciphered "pb" archive and the server's manifest.
+        var loaders = OpenFeature(3);
+        RunUntil(() => TextOf(loaders, "AssetStatus").StartsWith("\"pb\" 已解密载入：") && TextOf(loaders, "WebStatus").StartsWith("清单已下载"));
+        Assert.Contains("1 LoginReq，2 LoginAck", TextOf(loaders, "AssetStatus"));
+        Assert.Contains("\"version\"", TextOf(loaders, "WebStatus"));
+        BackToMenu();
+
+        // A script host set up with injections before its object was switched on.
+        var host = OpenFeature(4);
+        Engine.RunFrames(3);
+        Assert.Matches("^注入的标签：已运行 [3-9] 帧（start 已调用）$", TextOf(host, "TickerText"));
+        Click(host, "TickerReset");
+        Assert.Equal("注入的标签：已运行 1 帧（start 已调用）", TextOf(host, "TickerText"));
+        BackToMenu();
+        Assert.Empty(Lines(LogKind.Exception));
+    }
+
+    [Theory]
+    [InlineData("none", null, "登录失败：登陆失败")]
+    [InlineData("desktop", "SignInButton", "登录成功：dev-player（登陆成功）")]
+    [InlineData("desktop", "CancelButton", "登录失败：登录取消")]
+    public void TheSignInScreenSaysHowTheSignInWent(string sdk, string? press, string said)
+    {
+        Settings.Current = Settings.Current.With(Settings.TapTapLoginSdkDef, sdk);
+        Engine.Scenes.Load(StartScene.Name);
+        RunUntil(() => LuaMgr.GetInstance().Env is not null && ScriptFrames > 0);
+        var signIn = OpenFeature(2);
+        Assert.Equal("登录方式：" + sdk, TextOf(signIn, "Sdk"));
+        Click(signIn, "SignIn");
+        if (press is not null)
+        {
+            RunUntil(() => Engine.Objects.Any(o => o.GetComponent<TapTapSignInDialog>() is { IsDestroyed: false }));
+            var dialog = Engine.Objects.Select(o => o.GetComponent<TapTapSignInDialog>()).First(d => d is { IsDestroyed: false })!;
+            (press == "SignInButton" ? dialog.SignInButton : dialog.CancelButton)!.Click();
+        }
+        RunUntil(() => TextOf(signIn, "Status") == said);
     }
 
     [Fact]

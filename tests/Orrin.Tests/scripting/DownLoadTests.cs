@@ -84,6 +84,26 @@ public sealed class DownLoadTests : HeadlessTest
     }
 
     [Fact]
+    public void TheDevelopmentHotFixArchiveBuildsAndRuns()
+    {
+        string built = Path.Combine(_dataDir, "built");
+        Orrin.DevTools.Content.ContentBuilder.Build(new Orrin.DevTools.Content.ContentBuildOptions { SourceDir = RepositoryFolder("content-dev"), OutputDir = built, Version = "1.0.0" });
+        string archive = Directory.GetFiles(built, "hotfix*").Single();
+        _server.Serve("/hotfix/hotfix", File.ReadAllBytes(archive));
+        var download = Screen(_server.BaseUrl + "/hotfix/hotfix");
+        download.m_Button!.Click();
+        RunUntil(() => download.HotfixEnv is not null);
+        Assert.Equal("dev-1", download.HotfixEnv!.Global.Get<string>("hotfixVersion"));
+    }
+
+    private static string RepositoryFolder(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Orrin.slnx"))) return Path.Combine(dir.FullName, name);
+        throw new InvalidOperationException("The repository root (Orrin.slnx) was not found above the test folder.");
+    }
+
+    [Fact]
     public void AFailedFetchIsLoggedAndNothingIsWrittenOrRun()
     {
         var download = Screen(_server.BaseUrl + "/missing");

@@ -22,6 +22,9 @@ public static class ClientInfo
     /// <summary>The version of the local content manifest; the default version when there is none.</summary>
     public static string ContentVersion => FileTool.ReadLocalBundleFile()?.version ?? Const.DEFAULT_VERSION;
 
+    /// <summary>Where the resource server offers the content manifest (the update reads it there).</summary>
+    public static string ManifestUrl => PathTool.Combine(Const.DOWNLOAD_URL, Const.BUNDLE_NAME);
+
     public static string BuildLabel => Logger.DEBUG_BUILD_VER;
 
     public static string Platform => Const.PLATFORM_TYPE;
