@@ -9,7 +9,7 @@ public sealed partial class ResourcesUpdator
 {
     /// <summary>The manifest to put in place with the next batch of downloads, when the version
     /// update started it; the files and the manifest then move together.</summary>
-    private (string Path, byte[] Bytes)? _batchManifest;
+    private (string Path, byte[] Bytes, byte[]? Signature)? _batchManifest;
 
     /// <summary>
     /// Downloads every entry: a HEAD for the size, then a GET streamed to "&lt;path&gt;.download",
@@ -115,7 +115,7 @@ public sealed partial class ResourcesUpdator
         if (finished)
         {
             var files = Engine.Services.Get<ContentFileSystem>();
-            finished = ContentCommit.Apply(staged, manifest?.Path, manifest?.Bytes, files);
+            finished = ContentCommit.Apply(staged, manifest?.Path, manifest?.Bytes, files, manifest?.Signature);
             if (finished)
             {
                 foreach (var (_, path) in staged) EngineLog.Log("下载完成：" + path);
