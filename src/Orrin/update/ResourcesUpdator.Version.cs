@@ -17,11 +17,11 @@ public sealed partial class ResourcesUpdator
         ContentCommit.Repair(GetResourceUpdatePath(), localPath);
         EngineLog.Log("localBundlePath: " + localPath);
         string localText = FileTool.ReadContent(localPath);
-        var local = ReadUsableManifest(localText, out string localProblem);
-        EngineLog.Log("Local Bundle Content: " + (Settings.Current.LogManifests ? localText : Summary(local, localText, localProblem)));
-        local = Trusted(local, localPath);
+        var usable = ReadUsableManifest(localText, out string localProblem);
+        EngineLog.Log("Local Bundle Content: " + (Settings.Current.LogManifests ? localText : Summary(usable, localText, localProblem)));
+        var local = Trusted(usable, localPath);
         if (local is not null) LoadingTexts.ShowVersion(local.version ?? "");
-        else if (localText.Length > 0) UpdateLog.Error("The local manifest cannot be used (" + localProblem + "); it is treated as missing and every file is checked against the server");
+        else if (usable is null && localText.Length > 0) UpdateLog.Error("The local manifest cannot be used (" + localProblem + "); it is treated as missing and every file is checked against the server");
 
         if (!NeedUpdate)
         {

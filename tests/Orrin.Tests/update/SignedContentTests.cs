@@ -200,6 +200,8 @@ public sealed class SignedContentTests : ContentTest
         RunUpdate();
 
         Assert.True(ToldUntrusted, string.Join("\n", Log));
+        Assert.Single(Log, l => l.Contains("is not trusted with the content public keys set", StringComparison.Ordinal));
+        Assert.False(ErrorRecorded("The local manifest cannot be used"));
         Assert.Equal("1.0.1", LocalManifest!.version);
         Assert.Equal(File.ReadAllBytes(ServerFile(Const.BUNDLE_NAME)), File.ReadAllBytes(LocalPath));
         Assert.Equal(File.ReadAllBytes(ServerFile(ContentSignature.FileName)), File.ReadAllBytes(LocalManifestTrust.SignaturePath(LocalPath)));
