@@ -115,6 +115,7 @@ public class ClientProcessTests : IDisposable
     [InlineData(true, "--headless", "--screenshot", "x.png")]
     [InlineData(true, "--headless", "--scene", "no-such-scene")]
     [InlineData(true, "--headless", "--game-server-port", "abc")]
+    [InlineData(true, "--headless", "--content-public-keys", ",")]       // "$OLD,$NEW" with both unset
     [InlineData(true, "--scene")]
     [InlineData(true, "--headless", "--input-script", "missing.txt")]
     [InlineData(true, "--headless", "--input-script")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrin.Engine.Raylib;
+using Orrin.Engine.Content;
 
 namespace Orrin.Window.Tests;
 
@@ -18,10 +19,11 @@ public class HexMapDrawingTests
         public readonly HexGrid Grid;
         public readonly Camera Camera;
 
-        public MapView(int x, int z, Action<HexGrid> build)
+        public MapView(int x, int z, Action<HexGrid> build, Action? beforeGrid = null)
         {
             Window = TestWindow.Open(W, H);
             EngineObject.Destroy(Window.Canvas.SceneObject);
+            beforeGrid?.Invoke();
             var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
             sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
 
@@ -158,6 +160,40 @@ public class HexMapDrawingTests
 
         // Every map shader compiled (a failed one would have drawn magenta).
         Assert.Empty(view.Window.Backend.ShaderVariants.Errors);
+    }
+
+    [Fact]
+    public void AMapShaderFromTheArchiveThatDoesNotCompileIsDrawnWithItsBuiltInCopy()
+    {
+        static string BuiltIn(string name)
+        {
+            using Stream stream = typeof(HexGrid).Assembly.GetManifestResourceStream($"Orrin.Shaders.{name}.glsl")!;
+            return new StreamReader(stream).ReadToEnd();
+        }
+        void LoadBrokenTerrain()
+        {
+            var ms = new MemoryStream();
+            using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            {
+                foreach (var (name, text) in new[] { ("HexShared", BuiltIn("HexShared")), ("HexTerrain", BuiltIn("HexTerrain").Replace("#shader fragment\n", "#shader fragment\nfloat broken = ;\n")) })
+                {
+                    using var w = new StreamWriter(zip.CreateEntry(name + ".glsl").Open());
+                    w.Write(text);
+                }
+            }
+            Assert.NotNull(ContentArchive.LoadFromMemory(ms.ToArray(), HexMapMaterials.ArchiveName));
+        }
+        using var view = new MapView(10, 5, _ => { }, LoadBrokenTerrain);
+        view.Window.Engine.RunFrames(2);
+        ScreenCapture shot = view.Window.Draw();
+
+        Assert.Contains(view.Window.Backend.ShaderVariants.Errors, e => e.ShaderName == "HexTerrain");
+        Assert.Equal("HexTerrain (built-in)", HexMapMaterials.Of(view.Window.Engine).Terrain.Shader.Fallback!.Name);
+        static bool Magenta(Color32 p) => p.R > 200 && p.B > 200 && p.G < 60;
+        Vector2 centre = view.Screen(view.C(4, 2).Position);
+        Assert.Equal(0, CountNear(shot, centre, 40, Magenta));
+        Color32 grass = shot.GetPixel((int)centre.X, (int)centre.Y);
+        Assert.True(grass.G > grass.R + 20 && grass.G > grass.B + 20, $"grass {grass}");
     }
 
     [Fact]

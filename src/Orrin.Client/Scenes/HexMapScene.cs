@@ -125,14 +125,14 @@ public static class HexMapScene
     }
 
     /// <summary>
-    /// Opens the "shader" archive of the client's packaged content when nothing else has (this
+    /// Opens the "shader" archive of the packaged content (--packaged-dir) when nothing else has (this
     /// scene may open straight from the command line, before any start-up loading).
     /// </summary>
     private static void OpenPackagedShaders(Orrin.Engine.Engine engine)
     {
         var packages = PackageMgr.GetInstance();
         if (packages.GetAssetBundle(HexMapMaterials.ArchiveName) is not null) return;
-        string folder = Path.Combine(AppContext.BaseDirectory, "content");
+        string folder = Settings.Current.PackagedDir;
         string manifestPath = Path.Combine(folder, "Bundle.txt");
         if (!File.Exists(manifestPath)) return;
         try

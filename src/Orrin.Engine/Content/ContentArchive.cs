@@ -106,8 +106,11 @@ public sealed class ContentArchive : EngineObject
         EngineObject? asset;
         try
         {
+            AssetKind kind = AssetKinds.FromName(entry.Name);
+            if (kind == AssetKind.Shader && entry.Length > ShaderSource.MaxBytes)
+                throw new InvalidDataException($"it declares {entry.Length} bytes, more than the {ShaderSource.MaxBytes} a shader may have");
             byte[] bytes = ReadEntry(entry, _limits);
-            asset = AssetKinds.FromName(entry.Name) switch
+            asset = kind switch
             {
                 AssetKind.Texture => ImageDecoder.Decode(bytes, assetName),
                 AssetKind.Shader => new ShaderSource(assetName, TextAsset.DecodeUtf8(bytes)),

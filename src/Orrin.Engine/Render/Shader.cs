@@ -53,6 +53,10 @@ public sealed class Shader : EngineObject
 
     public string Source { get; }
 
+    /// <summary>Drawn in place of this shader when it does not compile (a content shader's built-in
+    /// copy); without one, the compiler's magenta fallback is.</summary>
+    public Shader? Fallback { get; set; }
+
     /// <summary>The identifiers the shader tests in its preprocessor conditions.</summary>
     public IReadOnlySet<string> DeclaredKeywords { get; }
 

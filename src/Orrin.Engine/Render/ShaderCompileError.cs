@@ -27,7 +27,10 @@ public sealed partial record ShaderCompileError(string ShaderName, ShaderStage S
         return new ShaderCompileError(shaderName, stage, 0, first);
     }
 
-    public override string ToString() => Line > 0
-        ? $"Shader '{ShaderName}' does not compile: {Stage.ToString().ToLowerInvariant()} stage, line {Line}: {Message}. Objects using it are drawn in magenta."
-        : $"Shader '{ShaderName}' does not compile ({Stage.ToString().ToLowerInvariant()} stage): {Message}. Objects using it are drawn in magenta.";
+    public override string ToString() => Describe("Objects using it are drawn in magenta.");
+
+    /// <summary>The error, then what is drawn instead.</summary>
+    public string Describe(string drawnInstead) => Line > 0
+        ? $"Shader '{ShaderName}' does not compile: {Stage.ToString().ToLowerInvariant()} stage, line {Line}: {Message}. {drawnInstead}"
+        : $"Shader '{ShaderName}' does not compile ({Stage.ToString().ToLowerInvariant()} stage): {Message}. {drawnInstead}";
 }

@@ -3,13 +3,16 @@ namespace Orrin.Engine;
 /// <summary>
 /// Compiled variants of shaders, one per shader and keyword set, compiled on first use and kept.
 /// A variant that fails is reported once (naming the shader and line) and answered with the
-/// compiler's fallback from then on, so a broken shader costs one compile, not one per frame.
+/// compiler's fallback from then on, so a broken shader costs one compile, not one per frame. A
+/// shader with a <see cref="Shader.Fallback"/> of its own is answered with that one's variant.
 /// </summary>
 public sealed class ShaderVariantCache
 {
     private readonly IShaderCompiler _compiler;
     private readonly Dictionary<(Shader, string), object> _variants = new();
     private readonly Dictionary<(Shader, string), ShaderCompileError> _errors = new();
+    // Failed variants answered with the compiler's magenta program (the others, with their shader's fallback).
+    private readonly HashSet<(Shader, string)> _magenta = new();
 
     public ShaderVariantCache(IShaderCompiler compiler) => _compiler = compiler;
 
@@ -25,7 +28,7 @@ public sealed class ShaderVariantCache
         var key = (shader, keywordKey);
         if (_variants.TryGetValue(key, out var found))
         {
-            isFallback = _errors.ContainsKey(key);
+            isFallback = _magenta.Contains(key);
             return found;
         }
         var keywords = keywordKey.Length == 0 ? Array.Empty<string>() : keywordKey.Split(' ');
@@ -37,9 +40,19 @@ public sealed class ShaderVariantCache
         {
             var error = ShaderCompileError.Parse(shader.Name, log, vs, fs);
             _errors[key] = error;
-            EngineLog.Error(error.ToString());
-            program = _compiler.Fallback;
-            isFallback = true;
+            if (shader.Fallback is { } instead && !ReferenceEquals(instead, shader) && instead.Fallback is null)
+            {
+                EngineLog.Error(error.Describe($"Objects using it are drawn with '{instead.Name}' instead."));
+                program = Get(instead, keywordKey, out isFallback);
+                if (isFallback) _magenta.Add(key);
+            }
+            else
+            {
+                EngineLog.Error(error.ToString());
+                program = _compiler.Fallback;
+                isFallback = true;
+                _magenta.Add(key);
+            }
         }
         else isFallback = false;
         _variants[key] = program;
@@ -51,6 +64,7 @@ public sealed class ShaderVariantCache
     {
         foreach (var key in _variants.Keys.Where(k => ReferenceEquals(k.Item1, shader)).ToList())
         {
+            _magenta.Remove(key);
             if (!_errors.Remove(key)) free?.Invoke(_variants[key]);
             _variants.Remove(key);
         }

@@ -34,6 +34,14 @@ public sealed class InitMgr : SingletonAutoMono<InitMgr>
         EngineLog.Log("--------LoadAbList--------");
         var manifest = FileTool.ReadLocalBundleFile();
         if (manifest is null) return;
+        // With content keys set, content no key vouches for is not opened, whatever put it here.
+        string manifestPath = PathTool.Combine(ContentFolders.Persistent, Const.BUNDLE_NAME);
+        if (LocalManifestTrust.Refusal(manifestPath, LocalManifestTrust.PackagedManifest()) is { } refusal)
+        {
+            UpdateLog.Error($"None of the content archives is opened: the local manifest (version {manifest.version}) is not trusted with the content public keys set: {refusal}.");
+            LoadingTexts.ShowTips(LocalManifestTrust.NotOpenedTip);
+            return;
+        }
         abList.Clear();
         foreach (var record in manifest.files)
         {

@@ -9,22 +9,28 @@ namespace Orrin;
 /// needs space); a file it replaces is kept aside under a backup name until the manifest is switched
 /// by a rename. A failure before the switch puts everything back; a crash leaves a state that
 /// <see cref="Repair"/> resolves on the next launch: a pending manifest means the switch never
-/// happened, so the backups go back; no pending manifest means it did, so they go.
+/// happened, so the backups go back; no pending manifest means it did, so they go. The manifest's
+/// signature, when it was checked, is kept beside it ("Bundle.txt.sig") and follows it the same way:
+/// written pending with it, moved right after the switch (or on the next launch), so a manifest and
+/// a signature of different releases can only make the manifest untrusted, never the reverse.
 /// </summary>
 public static class ContentCommit
 {
     public const string PendingManifestSuffix = ".next";
     public const string BackupSuffix = ".orrin-old";
 
-    /// <summary>Moves every staged file to its place and, when given, switches the manifest.
+    /// <summary>Moves every staged file to its place and, when given, switches the manifest (with its
+    /// signature, or removing the one of an earlier manifest when it has none).
     /// Returns whether everything is in place; on false nothing is (the staged files are removed).</summary>
-    public static bool Apply(IReadOnlyList<(string Temp, string Path)> staged, string? manifestPath, byte[]? manifest, ContentFileSystem files)
+    public static bool Apply(IReadOnlyList<(string Temp, string Path)> staged, string? manifestPath, byte[]? manifest, ContentFileSystem files, byte[]? signature = null)
     {
         string? pending = manifestPath is null ? null : manifestPath + PendingManifestSuffix;
+        string? pendingSignature = manifestPath is null ? null : PendingSignaturePath(manifestPath);
         var moved = new List<(string Temp, string Path, bool HadOld)>(staged.Count);
         try
         {
             if (pending is not null) files.WriteDurable(pending, manifest ?? Array.Empty<byte>());
+            if (pendingSignature is not null && signature is not null) files.WriteDurable(pendingSignature, signature);
             foreach (var (temp, path) in staged)
             {
                 bool hadOld = File.Exists(path);
@@ -36,14 +42,31 @@ public static class ContentCommit
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            UpdateLog.Error("下载失败：the downloaded files could not be put in place, the old content is kept: " + ex.Message);
+            UpdateLog.Error(staged.Count == 0
+                ? "Local manifest cannot be written: " + ex.Message
+                : "下载失败：the downloaded files could not be put in place, the old content is kept: " + ex.Message);
             RollBack(moved, pending, files);
+            if (pendingSignature is not null) Quietly(() => files.Delete(pendingSignature));
             foreach (var (temp, _) in staged) Quietly(() => files.Delete(temp));
             return false;
         }
+        if (manifestPath is not null) PlaceSignature(manifestPath, files);
         foreach (var (_, path, hadOld) in moved)
             if (hadOld) Quietly(() => files.Delete(path + BackupSuffix));
         return true;
+    }
+
+    private static string PendingSignaturePath(string manifestPath) => LocalManifestTrust.SignaturePath(manifestPath) + PendingManifestSuffix;
+
+    /// <summary>After the manifest switched: its pending signature takes the place of the old one, or
+    /// the old one goes when it has none. A failure here leaves the manifest untrusted, which only
+    /// makes a signing client check every file again.</summary>
+    private static void PlaceSignature(string manifestPath, ContentFileSystem files)
+    {
+        string pending = PendingSignaturePath(manifestPath);
+        string placed = LocalManifestTrust.SignaturePath(manifestPath);
+        if (File.Exists(pending)) Quietly(() => files.Move(pending, placed));
+        else Quietly(() => files.Delete(placed));
     }
 
     private static void RollBack(List<(string Temp, string Path, bool HadOld)> moved, string? pending, ContentFileSystem files)
@@ -83,7 +106,12 @@ public static class ContentCommit
         if (undo)
         {
             Quietly(() => File.Delete(pending));
+            Quietly(() => File.Delete(PendingSignaturePath(manifestPath)));
             EngineLog.Log("An interrupted update was undone; the content is as it was before it");
+        }
+        else if (File.Exists(PendingSignaturePath(manifestPath)))
+        {
+            Quietly(() => File.Move(PendingSignaturePath(manifestPath), LocalManifestTrust.SignaturePath(manifestPath), overwrite: true));
         }
     }
 

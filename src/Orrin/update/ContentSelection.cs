@@ -45,6 +45,13 @@ public sealed class ContentSelection
             string oldPath = PathTool.Combine(persistentRoot, oldName);
             string newPath = PathTool.Combine(persistentRoot, newName);
             newPaths.Add(newPath);
+            if (changed && checkSha256 && HoldsSignedBytes(newPath, r))
+            {
+                // Already here under its new name with the bytes the signed record names (content
+                // installed before the keys were set, or a record changed back): nothing to fetch.
+                EngineLog.Log("不存在差异：" + r.file);
+                continue;
+            }
             if (File.Exists(oldPath))
             {
                 if (!changed)
@@ -65,6 +72,13 @@ public sealed class ContentSelection
         // A stored name another record still uses is not superseded.
         s.Superseded.RemoveAll(newPaths.Contains);
         return s;
+    }
+
+    private static bool HoldsSignedBytes(string path, MD5Message r)
+    {
+        if (!File.Exists(path) || !ContentSignature.IsSha256Text(r.sha256)) return false;
+        try { return ContentSignature.Sha256OfFile(path) == r.sha256; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static long ParseLength(MD5Message r)

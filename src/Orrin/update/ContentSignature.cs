@@ -52,10 +52,14 @@ public static class ContentSignature
         }
     }
 
-    /// <summary>Why a key list cannot be used, or null when it can (an empty list turns checking off).</summary>
+    /// <summary>Why a key list cannot be used, or null when it can (an empty list turns checking off).
+    /// A list with text but no key in it ("," from "$OLD,$NEW" with both unset) is refused: taking it
+    /// as empty would turn checking off unasked.</summary>
     public static string? CheckKeyList(string list)
     {
         var entries = SplitKeys(list);
+        if (entries.Length == 0 && list.Length > 0)
+            return $"Setting --content-public-keys is set but names no key (\"{Abbreviate(list)}\"); give one key, or two while rotating, or leave it empty to take unsigned content.";
         if (entries.Length > MaxKeys)
             return $"Setting --content-public-keys lists {entries.Length} keys; give one, or two while rotating.";
         foreach (var entry in entries)

@@ -9,7 +9,7 @@ public sealed partial class ResourcesUpdator
 {
     /// <summary>The manifest to put in place with the next batch of downloads, when the version
     /// update started it; the files and the manifest then move together.</summary>
-    private (string Path, byte[] Bytes)? _batchManifest;
+    private (string Path, byte[] Bytes, byte[]? Signature)? _batchManifest;
 
     /// <summary>
     /// Downloads every entry: a HEAD for the size, then a GET streamed to "&lt;path&gt;.download",
@@ -64,14 +64,26 @@ public sealed partial class ResourcesUpdator
                     get.IfRange = heldValidator;
                     EngineLog.Log($"继续下载：{info.Url} from byte {held} of {info.Length}");
                 }
-                PartialDownload.Remember(temp, info, validator ?? heldValidator);
-                yield return WaitFor(get, p => LoopCallBack?.Invoke(num, count, p, sizeMb, get.DownloadedBytes));
+                // The note goes beside the partial once it holds bytes to keep (so a crash mid-way can
+                // resume too), never ahead of it: a note alone would outlive a transfer that kept nothing.
+                bool noted = held > 0;
+                string? keptValidator = validator ?? heldValidator;
+                yield return WaitFor(get, p =>
+                {
+                    if (!noted && get.KeepPartial && get.DownloadedBytes > 0)
+                    {
+                        noted = true;
+                        PartialDownload.Remember(temp, info, keptValidator);
+                    }
+                    LoopCallBack?.Invoke(num, count, p, sizeMb, get.DownloadedBytes);
+                });
 
                 string? failure = get.Result == WebRequestResult.Success ? Verify(get, info) : $"{info.Url} {get.Error}";
                 bool retryWhole = held > 0 && (get.Result is WebRequestResult.DataProcessingError or WebRequestResult.ProtocolError || (failure is not null && get.Result == WebRequestResult.Success));
                 if (failure is null)
                 {
-                    // The record stays until the batch is in place: a discarded batch keeps the file for next time.
+                    // The note stays until the batch is in place: a discarded batch keeps the file for next time.
+                    PartialDownload.Remember(temp, info, PartialDownload.ValidatorOf(get) ?? keptValidator);
                     done = true;
                 }
                 else if (retryWhole && attempt == 0)
@@ -83,9 +95,10 @@ public sealed partial class ResourcesUpdator
                 else
                 {
                     UpdateLog.Error("DownLoad Err: " + failure);
-                    if (File.Exists(temp) && get.Result == WebRequestResult.ConnectionError && PartialDownload.ValidatorOf(get) is { } v)
+                    if (get.KeepPartial && get.Result == WebRequestResult.ConnectionError && File.Exists(temp) && new FileInfo(temp).Length > 0
+                        && (PartialDownload.ValidatorOf(get) ?? keptValidator) is { } v)
                         PartialDownload.Remember(temp, info, v);
-                    else if (get.Result != WebRequestResult.ConnectionError)
+                    else
                         PartialDownload.Discard(temp);
                     get.Dispose();
                     break;
@@ -102,7 +115,7 @@ public sealed partial class ResourcesUpdator
         if (finished)
         {
             var files = Engine.Services.Get<ContentFileSystem>();
-            finished = ContentCommit.Apply(staged, manifest?.Path, manifest?.Bytes, files);
+            finished = ContentCommit.Apply(staged, manifest?.Path, manifest?.Bytes, files, manifest?.Signature);
             if (finished)
             {
                 foreach (var (_, path) in staged) EngineLog.Log("下载完成：" + path);

@@ -17,10 +17,11 @@ public sealed partial class ResourcesUpdator
         ContentCommit.Repair(GetResourceUpdatePath(), localPath);
         EngineLog.Log("localBundlePath: " + localPath);
         string localText = FileTool.ReadContent(localPath);
-        var local = ReadUsableManifest(localText, out string localProblem);
-        EngineLog.Log("Local Bundle Content: " + (Settings.Current.LogManifests ? localText : Summary(local, localText, localProblem)));
+        var usable = ReadUsableManifest(localText, out string localProblem);
+        EngineLog.Log("Local Bundle Content: " + (Settings.Current.LogManifests ? localText : Summary(usable, localText, localProblem)));
+        var local = Trusted(usable, localPath);
         if (local is not null) LoadingTexts.ShowVersion(local.version ?? "");
-        else if (localText.Length > 0) UpdateLog.Error("The local manifest cannot be used (" + localProblem + "); it is treated as missing and every file is checked against the server");
+        else if (usable is null && localText.Length > 0) UpdateLog.Error("The local manifest cannot be used (" + localProblem + "); it is treated as missing and every file is checked against the server");
 
         if (!NeedUpdate)
         {
@@ -80,6 +81,8 @@ public sealed partial class ResourcesUpdator
         {
             if (!ContentSelection.NeedsUpdate(remote!, local))
             {
+                if (StringTool.CompareVersion(local!.version, remote!.version))
+                    EngineLog.Warning($"The server offers content version {remote.version}, older than the installed {local.version} (a replayed manifest or a stale cache): the installed content is kept.");
                 LoadingTexts.ShowTips("----------版本最新--------");
                 EngineLog.Log("----------版本最新，无需更新--------");
                 yield break;
@@ -100,7 +103,7 @@ public sealed partial class ResourcesUpdator
         }
         if (selection.Downloads.Count == 0)
         {
-            if (SaveManifest(remoteBytes, localPath)) LoadingTexts.ShowVersion(remote!.version ?? "");
+            if (SaveManifest(remoteBytes, signed ? _acceptedSignature : null, localPath)) LoadingTexts.ShowVersion(remote!.version ?? "");
             EngineLog.Log("----------更新完成--------");
             yield break;
         }
@@ -109,7 +112,7 @@ public sealed partial class ResourcesUpdator
         disSecond = DateTime.Now;
         numIndex = 0;
         EngineLog.Log("开始尝试更新");
-        _batchManifest = (localPath, remoteBytes);
+        _batchManifest = (localPath, remoteBytes, signed ? _acceptedSignature : null);
         yield return StartTask(DownLoadBundleFiles(selection.Downloads, ShowDownloadProgress, isfinish =>
         {
             if (isfinish)
@@ -178,21 +181,9 @@ public sealed partial class ResourcesUpdator
         UpdateLog.Error("----------更新失败，版本文件无法解析--------\n" + detail);
     }
 
-    private bool SaveManifest(byte[] bytes, string localPath)
-    {
-        try
-        {
-            var files = Engine.Services.Get<ContentFileSystem>();
-            files.WriteDurable(localPath + ContentCommit.PendingManifestSuffix, bytes);
-            files.Move(localPath + ContentCommit.PendingManifestSuffix, localPath);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            UpdateLog.Error("Local manifest cannot be written: " + ex.Message);
-            return false;
-        }
-    }
+    /// <summary>Puts the remote manifest (and its checked signature) in place when no file changed.</summary>
+    private bool SaveManifest(byte[] bytes, byte[]? signature, string localPath) =>
+        ContentCommit.Apply(Array.Empty<(string, string)>(), localPath, bytes, Engine.Services.Get<ContentFileSystem>(), signature);
 
     private static void DeleteQuietly(string path)
     {

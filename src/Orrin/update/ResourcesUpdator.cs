@@ -45,6 +45,8 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         yield return WaitFor(request, p => LoadingTexts.ShowBarAndTips("获取本地版本号", p));
 
         FileMD5? packaged = null;
+        _packagedManifest = null;
+        _toldUntrustedLocal = false;
         if (NetworkTool.IsRequestError(request))
         {
             UpdateLog.Error("DownLoad Err: " + request.Error);
@@ -52,6 +54,7 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
         }
         else
         {
+            _packagedManifest = request.Bytes;
             packaged = FileMD5.Parse(request.Text);
             if (packaged is not null) EngineLog.Log("StreamingAssets起始目录版本号：" + packaged.version);
         }
@@ -134,14 +137,15 @@ public sealed partial class ResourcesUpdator : SingletonAutoMono<ResourcesUpdato
     }
 
     /// <summary>Whether packaged content of <paramref name="srcVersion"/> must be copied: no usable
-    /// local manifest, or the packaged version is newer (or either does not parse).</summary>
+    /// local manifest (or, with content keys set, none that can be trusted), or the packaged version
+    /// is newer (or either does not parse).</summary>
     /// <exception cref="FormatException">A version has a non-numeric part.</exception>
     public bool CheckNeedCopyFiles(string? srcVersion)
     {
         string localPath = PathTool.Combine(GetResourceUpdatePath(), Const.BUNDLE_NAME);
         if (!File.Exists(localPath)) return true;
-        // Unreadable, or with a version that cannot be compared: as good as missing.
-        var local = ReadUsableManifest(FileTool.ReadContent(localPath), out _);
+        // Unreadable, with a version that cannot be compared, or untrusted: as good as missing.
+        var local = Trusted(ReadUsableManifest(FileTool.ReadContent(localPath), out _), localPath);
         if (local is null) return true;
         return StringTool.CompareVersion(srcVersion, local.version);
     }

@@ -8,13 +8,15 @@ public sealed class ShaderTests : EngineTest
     {
         public readonly List<string> Compiled = new();
         public string? FailWith;
+        public string? OnlyFor;
         public object Fallback { get; } = "fallback";
 
         public object? Compile(string shaderName, ShaderStageSource vertex, ShaderStageSource fragment, out string log)
         {
             Compiled.Add(string.Join(",", fragment.Text.Split('\n').Where(l => l.StartsWith("#define ")).Select(l => l[8..])));
-            log = FailWith ?? "";
-            return FailWith is null ? "program " + Compiled.Count : null;
+            bool fails = FailWith is not null && (OnlyFor is null || OnlyFor == shaderName);
+            log = fails ? FailWith! : "";
+            return fails ? null : $"program {Compiled.Count} of {shaderName}";
         }
     }
 
@@ -86,6 +88,30 @@ public sealed class ShaderTests : EngineTest
         finally { EngineLog.MessageReceived -= Record; }
 
         void Record(string text, string trace, LogKind kind) => logged.Add(text);
+    }
+
+    [Fact]
+    public void AShaderThatDoesNotCompileIsDrawnWithItsOwnFallbackShaderWhenItHasOne()
+    {
+        var compiler = new CountingCompiler { FailWith = "fragment stage\n0:3(1): error: syntax error\n", OnlyFor = "Content" };
+        var cache = new ShaderVariantCache(compiler);
+        var builtIn = new Shader("Content (built-in)", Source);
+        var content = new Shader("Content", Source) { Fallback = builtIn };
+
+        object program = cache.Get(content, "GRID_ON", out bool isFallback);
+        Assert.Equal("program 2 of Content (built-in)", program);
+        Assert.False(isFallback);
+        Assert.Same(program, cache.Get(content, "GRID_ON", out isFallback));
+        Assert.False(isFallback);
+        Assert.Equal(new[] { "GRID_ON", "GRID_ON" }, compiler.Compiled);
+        Assert.Contains(AllLogLines(), l => l.Kind == LogKind.Error && l.Message.Contains("Shader 'Content' does not compile") && l.Message.Contains("drawn with 'Content (built-in)' instead"));
+        // The substitute's handle is freed once, through its own shader.
+        Assert.Single(cache.CompiledHandles());
+
+        // A fallback that fails too ends at the magenta program.
+        compiler.OnlyFor = null;
+        Assert.Equal("fallback", cache.Get(new Shader("Other", Source) { Fallback = new Shader("Other (built-in)", Source) }, "", out isFallback));
+        Assert.True(isFallback);
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public sealed class ContentKeySettingTests
             { " " + a + " ,\n" + b + " ", null },
             { string.Join(",", a, b, P256()), "Setting --content-public-keys lists 3 keys; give one, or two while rotating." },
             { "not*base64", "Setting --content-public-keys: \"not*base64\" is not base64." },
+            // "$OLD,$NEW" with both unset, or only white space: set, yet no key, which must not mean "unchecked".
+            { ",", "Setting --content-public-keys is set but names no key (\",\")" },
+            { " , \n", "Setting --content-public-keys is set but names no key" },
             { Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()), "is not an ECDSA P-256 public key" },
             { Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()), "is not an ECDSA P-256 public key" },
         };

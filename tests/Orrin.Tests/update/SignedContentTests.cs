@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orrin.Engine;
+using Orrin.Engine.Content;
 using Orrin.DevTools.Content;
 using Orrin.DevTools.Keys;
 
@@ -164,6 +166,175 @@ public sealed class SignedContentTests : ContentTest
         Assert.True(ErrorRecorded("----------更新失败--------"));
         Assert.False(File.Exists(Path.Combine(Persistent, ui)));
         AssertOldContentKept(before);
+    }
+
+    private string LocalPath => Path.Combine(Persistent, Const.BUNDLE_NAME);
+
+    private string UiText() => PackageMgr.GetInstance().GetAssetBundle("ui")!.LoadAsset<TextAsset>("strings.txt")!.Text;
+
+    /// <summary>A hostile server's unsigned 50.0.0 taken while no key was set, over a first launch at 1.0.0.</summary>
+    private void HostileContentInstalledBeforeKeys(bool keepPackaged)
+    {
+        FirstLaunchDone();
+        WriteStandardSource("hostile ui");
+        WriteSource("lua", "Main.lua.txt", "print('hostile')");
+        PublishServer("50.0.0");
+        RunUpdate();
+        Assert.Equal("50.0.0", LocalManifest!.version);
+        if (!keepPackaged) foreach (var f in Directory.GetFiles(Packaged)) File.Delete(f);
+        Server.ClearLog();
+        ClearLogLines();
+    }
+
+    private bool ToldUntrusted => Log.Any(l => l.StartsWith("The local manifest (version 50.0.0) is not trusted with the content public keys set: no signature is kept beside it", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ContentInstalledBeforeKeysWereSetCountsAsMissingAndSignedContentOfALowerVersionReplacesIt(bool packaged)
+    {
+        HostileContentInstalledBeforeKeys(packaged);
+        Trust(0);
+        var signed = PublishSigned("1.0.1", 0, "ui v2");
+
+        RunUpdate();
+
+        Assert.True(ToldUntrusted, string.Join("\n", Log));
+        Assert.Single(Log, l => l.Contains("is not trusted with the content public keys set", StringComparison.Ordinal));
+        Assert.False(ErrorRecorded("The local manifest cannot be used"));
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        Assert.Equal(File.ReadAllBytes(ServerFile(Const.BUNDLE_NAME)), File.ReadAllBytes(LocalPath));
+        Assert.Equal(File.ReadAllBytes(ServerFile(ContentSignature.FileName)), File.ReadAllBytes(LocalManifestTrust.SignaturePath(LocalPath)));
+        AssertLocalManifestHolds();
+        Assert.Equal(signed.GetMD5Message("lua")!.md5, LocalManifest!.GetMD5Message("lua")!.md5);
+        Assert.Equal((3, 3), LoadAllArchives());
+        Assert.Equal("ui v2", UiText());
+
+        // The signature kept beside it vouches for it at the next start: up to date, nothing fetched.
+        Server.ClearLog();
+        ClearLogLines();
+        RunUpdate();
+        Assert.True(Logged("----------版本最新，无需更新--------"));
+        Assert.DoesNotContain(Log, l => l.Contains("is not trusted", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.RequestLog, r => r.StartsWith("HEAD", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "unreachable")]
+    [InlineData(true, "still-unsigned")]
+    [InlineData(false, "unreachable")]
+    [InlineData(false, "still-unsigned")]
+    public void ContentInstalledBeforeKeysWereSetIsNotRunWhenNoSignedContentArrives(bool packaged, string server)
+    {
+        HostileContentInstalledBeforeKeys(packaged);
+        Trust(0);
+        if (server == "unreachable") Server.Override = _ => CannedResponse.Status500;
+        var before = SnapshotPersistent();
+
+        RunUpdate();
+
+        Assert.True(ToldUntrusted, string.Join("\n", Log));
+        if (packaged)
+        {
+            // The packaged content (shipped with the client and its keys) takes its place and starts the game.
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, Const.BUNDLE_NAME)), File.ReadAllBytes(LocalPath));
+            AssertLocalManifestHolds();
+            Assert.Equal((3, 3), LoadAllArchives());
+            Assert.Equal("ui v1", UiText());
+        }
+        else
+        {
+            // Nothing vouches for what is installed: it stays on disk, unopened, and the screen says why.
+            Assert.Equal(before.Keys.Order(), SnapshotPersistent().Keys.Order());
+            foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Persistent, name)));
+            var loader = InitMgr.GetInstance();
+            loader.LoadAbList();
+            Assert.Empty(loader.abList);
+            Assert.Equal(LocalManifestTrust.NotOpenedTip, LoadingTexts.LastText);
+            Assert.True(ErrorRecorded("None of the content archives is opened: the local manifest (version 50.0.0) is not trusted"));
+        }
+    }
+
+    [Theory]
+    [InlineData("signature-changed")]
+    [InlineData("manifest-changed")]
+    [InlineData("signature-deleted")]
+    public void ALocalManifestItsKeptSignatureNoLongerMatchesIsCheckedAgainAndRepairedWithoutDownloads(string kind)
+    {
+        FirstLaunchDone();
+        Trust(0);
+        PublishSigned("1.0.1", 0, "ui v2");
+        RunUpdate();
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        string sig = LocalManifestTrust.SignaturePath(LocalPath);
+        switch (kind)
+        {
+            case "signature-changed": FlipByte(sig, 3); break;
+            case "manifest-changed": File.WriteAllText(LocalPath, File.ReadAllText(LocalPath).Replace("\"1.0.1\"", "\"9.0.0\"")); break;
+            case "signature-deleted": File.Delete(sig); break;
+        }
+        Server.ClearLog();
+        ClearLogLines();
+
+        RunUpdate();
+
+        Assert.Contains(Log, l => l.StartsWith("The local manifest (version ", StringComparison.Ordinal) && l.Contains("is not trusted"));
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        Assert.Equal(File.ReadAllBytes(ServerFile(ContentSignature.FileName)), File.ReadAllBytes(sig));
+        AssertLocalManifestHolds();
+        // Every file already held the signed bytes: none was fetched again.
+        Assert.DoesNotContain(Server.RequestLog, r => r.StartsWith("HEAD", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnOlderSignedManifestIsNotTakenAndTheLogSaysTheServerOffersAnOlderVersion()
+    {
+        FirstLaunchDone();
+        Trust(0);
+        PublishSigned("1.0.1", 0, "ui v2");
+        byte[] oldManifest = File.ReadAllBytes(ServerFile(Const.BUNDLE_NAME)), oldSignature = File.ReadAllBytes(ServerFile(ContentSignature.FileName));
+        PublishSigned("1.0.2", 0, "ui v3");
+        RunUpdate();
+        Assert.Equal("1.0.2", LocalManifest!.version);
+
+        // A replay of the earlier release, validly signed.
+        File.WriteAllBytes(ServerFile(Const.BUNDLE_NAME), oldManifest);
+        File.WriteAllBytes(ServerFile(ContentSignature.FileName), oldSignature);
+        ClearLogLines();
+        RunUpdate();
+
+        Assert.Contains(AllLogLines(), l => l.Kind == LogKind.Warning && l.Message == "The server offers content version 1.0.1, older than the installed 1.0.2 (a replayed manifest or a stale cache): the installed content is kept.");
+        Assert.Equal("1.0.2", LocalManifest!.version);
+        AssertLocalManifestHolds();
+    }
+
+    [Theory]
+    [InlineData(0)] // the new manifest, written pending
+    [InlineData(1)] // its signature, written pending
+    [InlineData(2)] // the changed file moved into place
+    [InlineData(3)] // the manifest switched
+    [InlineData(4)] // the signature moved beside it
+    public void ACrashAtAnyStepOfASignedCommitLeavesATrustedManifestAndItsFiles(int step)
+    {
+        FirstLaunchDone();
+        Trust(0);
+        PublishSigned("1.0.1", 0, "ui v2");
+        var files = new FaultyContentFiles { FailAt = step, Crash = true };
+        Engine.Services.Set<ContentFileSystem>(files);
+        try { RunUpdate(); }
+        catch (SimulatedCrash) { }
+        Assert.Equal(new[] { "write Bundle.txt.next", "write Bundle.txt.sig.next", "move ui.download", "move Bundle.txt.next -> Bundle.txt", "move Bundle.txt.sig.next -> Bundle.txt.sig" }.Take(step + 1),
+            files.Steps.Select(s => s.StartsWith("move ui_", StringComparison.Ordinal) ? "move ui.download" : s));
+        ContentCommit.Repair(Persistent, LocalPath);
+
+        Assert.Null(LocalManifestTrust.Refusal(LocalPath, File.ReadAllBytes(Path.Combine(Packaged, Const.BUNDLE_NAME))));
+        AssertLocalManifestHolds();
+        Assert.Empty(Directory.GetFiles(Persistent, "*" + ContentCommit.PendingManifestSuffix));
+
+        Engine.Services.Set(new ContentFileSystem());
+        RunUpdate();
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        Assert.Null(LocalManifestTrust.Refusal(LocalPath, null));
     }
 
     [Fact]

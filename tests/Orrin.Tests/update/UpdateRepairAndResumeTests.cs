@@ -87,6 +87,41 @@ public sealed class UpdateRepairAndResumeTests : ContentTest
         AssertLocalManifestHolds();
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AResumeNoteIsLeftOnlyBesideAPartialThatIsKept(bool validator, bool stall)
+    {
+        var (stored, bytes) = ServerWithLargeUi(2 * 1024 * 1024);
+        Settings.Current = Settings.Current.With(Settings.RequestStallSecondsDef, "1");
+        int cut = bytes.Length / 2;
+        var validators = validator ? new[] { ("ETag", "\"v1\"") } : Array.Empty<(string, string)>();
+        Server.Override = r => r.Path != DownloadPath(stored) ? null
+            : r.Method == "HEAD" ? new CannedResponse { Body = bytes, Headers = validators }
+            : new CannedResponse { Body = bytes, TruncateAfter = cut, StallFor = stall ? TimeSpan.FromSeconds(30) : null, Headers = validators };
+
+        RunUpdate();
+
+        string partial = Path.Combine(Persistent, stored + PartialDownload.Suffix);
+        string note = partial + PartialDownload.RecordSuffix;
+        Assert.Equal("1.0.0", LocalManifest!.version);
+        Assert.True(ErrorRecorded("DownLoad Err: "));
+        Assert.Equal((validator, validator), (File.Exists(partial), File.Exists(note)));
+        if (validator) Assert.Equal(cut, new FileInfo(partial).Length);
+        AssertLocalManifestHolds();
+
+        // Whatever was kept, the next run completes the update (resuming when it could keep the bytes).
+        Server.Override = null;
+        Server.ClearLog();
+        RunUpdate();
+        Assert.Equal("1.0.1", LocalManifest!.version);
+        Assert.Equal(validator ? $"bytes={cut}-" : "", Server.RangeLog[2]);
+        Assert.Empty(Directory.GetFiles(Persistent, "*" + PartialDownload.Suffix + "*"));
+        AssertLocalManifestHolds();
+    }
+
     public static TheoryData<string> ResumeRefusals => new() { "ranges-ignored", "file-changed", "record-changed", "no-validator" };
 
     [Theory]

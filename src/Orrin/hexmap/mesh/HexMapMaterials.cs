@@ -6,7 +6,7 @@ namespace Orrin;
 
 /// <summary>
 /// The map's materials, one set per engine: each made from its GLSL asset in the "shader" archive,
-/// or from the built-in copy when that archive is not loaded (said once on the console).
+/// or from the built-in copy when that archive is not loaded or its copy cannot be used.
 /// </summary>
 public sealed class HexMapMaterials
 {
@@ -15,7 +15,7 @@ public sealed class HexMapMaterials
     public const string EditModeKeyword = "HEX_MAP_EDIT_MODE";
 
     private readonly Engine.Engine engine;
-    private bool toldBuiltIn;
+    private bool toldNoArchive;
 
     private HexMapMaterials(Engine.Engine engine)
     {
@@ -27,7 +27,7 @@ public sealed class HexMapMaterials
         WaterShore = Make("HexWaterShore", transparent: true);
         Estuary = Make("HexEstuary", transparent: true);
         Wall = Make("HexWall", transparent: false);
-        featureShader = Shader.FromAsset(Load("HexFeature"));
+        featureShader = Load("HexFeature");
     }
 
     private readonly Shader featureShader;
@@ -52,54 +52,44 @@ public sealed class HexMapMaterials
     public void ShowGrid(bool visible) => Terrain.SetKeyword(GridKeyword, visible);
 
     private Material Make(string shaderName, bool transparent) =>
-        new(Shader.FromAsset(Load(shaderName))) { Name = shaderName, Transparent = transparent };
+        new(Load(shaderName)) { Name = shaderName, Transparent = transparent };
 
     /// <summary>
-    /// The shader's text with each line <c>#include "Name"</c> replaced by the text of that shader
-    /// asset, found where the shader itself is (the archive, or the built-in copies): the map's
-    /// shaders share their cell-data, noise and light code this way. An include of an include is
-    /// resolved too; a cycle is an error naming the shader.
+    /// The shader from the archive, with each line <c>#include "Name"</c> replaced by that shader
+    /// asset of the same archive (the map's shaders share their cell-data, noise and light code this
+    /// way), and its built-in copy as the fallback should it not compile. A shader the archive lacks,
+    /// or one that cannot be used (too large, a bad or missing include, no stages), is said on the
+    /// console with its name and the built-in copy is drawn instead, so the map always draws.
     /// </summary>
-    private ShaderSource Load(string name) => WithIncludes(Source(name));
-
-    private ShaderSource WithIncludes(ShaderSource shader)
-    {
-        if (!shader.Source.Contains("#include", StringComparison.Ordinal)) return shader;
-        var text = new System.Text.StringBuilder(shader.Source.Length * 3);
-        Expand(shader, text, new Stack<string>());
-        return new ShaderSource(shader.Name, text.ToString());
-    }
-
-    private void Expand(ShaderSource shader, System.Text.StringBuilder into, Stack<string> open)
-    {
-        if (open.Contains(shader.Name)) throw new InvalidDataException($"Shader '{shader.Name}' includes itself (through {string.Join(", ", open)}).");
-        open.Push(shader.Name);
-        foreach (string line in shader.Source.Split('\n'))
-        {
-            string trimmed = line.Trim();
-            if (trimmed.StartsWith("#include \"", StringComparison.Ordinal) && trimmed.EndsWith('"') && trimmed.Length > 11)
-                Expand(Source(trimmed[10..^1]), into, open);
-            else
-                into.Append(line).Append('\n');
-        }
-        open.Pop();
-    }
-
-    private ShaderSource Source(string name)
+    private Shader Load(string name)
     {
         ContentArchive? archive = FindArchive();
         ShaderSource? asset = archive?.LoadAsset<ShaderSource>(name);
-        if (asset is not null) return asset;
-
-        FromArchive = false;
-        if (!toldBuiltIn)
+        if (archive is null || asset is null)
         {
-            toldBuiltIn = true;
-            EngineLog.Log(archive is null
-                ? "Map shaders: no \"shader\" archive is loaded; the map draws with its built-in shaders."
-                : $"Map shaders: the \"shader\" archive has no '{name}'; the map draws with its built-in shaders.");
+            FromArchive = false;
+            if (archive is null)
+            {
+                if (!toldNoArchive) EngineLog.Log("Map shaders: no \"shader\" archive is loaded; the map draws with its built-in shaders.");
+                toldNoArchive = true;
+            }
+            else if (archive.Contains(name))
+                EngineLog.Error($"Map shader '{name}' of the \"shader\" archive cannot be read (see the warning above); the map draws it with its built-in shader.");
+            else
+                EngineLog.Log($"Map shaders: the \"shader\" archive has no '{name}'; the map draws it with its built-in shader.");
+            return BuiltIn(name, name);
         }
-        return BuiltIn(name);
+        try
+        {
+            ShaderSource resolved = ShaderIncludes.Resolve(asset, include => archive.IsDestroyed ? null : archive.LoadAsset<ShaderSource>(include));
+            return new Shader(name, resolved.Source) { Fallback = BuiltIn(name, name + " (built-in)") };
+        }
+        catch (InvalidDataException ex)
+        {
+            FromArchive = false;
+            EngineLog.Error($"Map shader '{name}' of the \"shader\" archive cannot be used: {ex.Message} The map draws it with its built-in shader.");
+            return BuiltIn(name, name);
+        }
     }
 
     private ContentArchive? FindArchive()
@@ -112,10 +102,16 @@ public sealed class HexMapMaterials
         return null;
     }
 
-    private static ShaderSource BuiltIn(string name)
+    private static Shader BuiltIn(string name, string shownAs)
     {
-        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream($"Orrin.Shaders.{name}.glsl")
-            ?? throw new InvalidOperationException($"Built-in shader '{name}' is missing from the framework.");
+        ShaderSource source = BuiltInSource(name) ?? throw new InvalidOperationException($"Built-in shader '{name}' is missing from the framework.");
+        return new Shader(shownAs, ShaderIncludes.Resolve(source, BuiltInSource).Source);
+    }
+
+    private static ShaderSource? BuiltInSource(string name)
+    {
+        using Stream? stream = Assembly.GetExecutingAssembly().GetManifestResourceStream($"Orrin.Shaders.{name}.glsl");
+        if (stream is null) return null;
         using var reader = new StreamReader(stream);
         return new ShaderSource(name, reader.ReadToEnd());
     }
