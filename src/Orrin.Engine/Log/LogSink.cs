@@ -85,11 +85,26 @@ public sealed class LogSink
         if (!condition) Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", null);
     }
 
+    /// <summary>Offered every exception before it is logged; one it takes (returns true) was reported
+    /// there in its own form instead (script errors: their script line and traceback, repeats counted).</summary>
+    public Func<Exception, bool>? ExceptionRoute { get; set; }
+
     /// <summary>Logs an exception: its type and message as the line, its stack trace as the trace.</summary>
     public void Exception(Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } real } ? real : ex;
+        if (Routed(inner)) return;
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
+    }
+
+    private bool Routed(Exception ex)
+    {
+        try { return ExceptionRoute?.Invoke(ex) == true; }
+        catch (Exception failed)
+        {
+            lock (_gate) TellStderr($"[exception] exception route failed: {failed.Message}");
+            return false;
+        }
     }
 
     // No log write may bring the client down: a line a target cannot take is dropped.

@@ -62,8 +62,9 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         }
         catch (Exception ex)
         {
-            // The start-up driver's frame logs it; development runs also show it over the blank window.
-            ScriptErrors.Show(owner.Engine, "Main", ex);
+            // Told as a script error (over the blank window in development); the start-up driver's
+            // frame, which it still leaves through, does not log it again.
+            ScriptErrors.Report(owner.Engine, "Main", ex);
             throw;
         }
         CheckHotUpdate.Inst().env = env;

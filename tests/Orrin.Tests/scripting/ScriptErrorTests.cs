@@ -54,11 +54,12 @@ public sealed class ScriptErrorTests : HeadlessTest
         Assert.Contains("in function 'MainUpdate'", TextOf(root, "Panel/Traceback"));
         Assert.Equal("repeated 110 times", TextOf(root, "Panel/Count"));
 
-        // The period ends: one line counts the repeats; the next repeat is logged whole again.
-        Engine.RunFrames(300);
+        // Each period ends with one line counting its repeats; the error is not told whole again.
+        Engine.RunFrames(600);
         var counted = Lines(LogKind.Error).Where(l => l.Contains("repeated")).ToList();
-        Assert.Contains(counted, l => l.StartsWith("Main.MainUpdate: the error \"Main:5: attempt to index a nil value (local 't')\" repeated"));
-        Assert.Equal(2, Lines(LogKind.Exception).Count());
+        Assert.True(counted.Count >= 2, string.Join("\n", counted));
+        Assert.All(counted, l => Assert.StartsWith("Main.MainUpdate: the error \"Main:5: attempt to index a nil value (local 't')\" repeated", l));
+        Assert.Single(Lines(LogKind.Exception));
 
         // Dismissed, it goes; the next error brings it back.
         root.Find("Panel/Dismiss")!.GetComponent<UIButton>()!.Click();

@@ -59,6 +59,15 @@ public sealed class ScriptErrorOverlay
         if (_canvas is { IsDestroyed: false }) _canvas.SceneObject.SetActive(false);
     }
 
+    /// <summary>Takes the errors that match off the overlay (their script ran again after a fix);
+    /// with none left it hides.</summary>
+    public void Clear(Predicate<ScriptError> which)
+    {
+        if (_errors.RemoveAll(which) == 0) return;
+        if (_errors.Count == 0) Dismiss();
+        else if (_canvas is { IsDestroyed: false }) Refresh();
+    }
+
     private void Refresh()
     {
         var e = _errors[^1];

@@ -116,6 +116,8 @@ public sealed unsafe class LuaEnv : IDisposable
             throw;
         }
         if (_budgetEnabled) LuaBudgetWatcher.EnsureRunning();
+        // Script errors the engine catches for the log are told as script errors.
+        if (Engine.Engine.TryCurrent is { } engine) ScriptErrorRoute.Install(engine);
     }
 
     /// <summary>The global table.</summary>
