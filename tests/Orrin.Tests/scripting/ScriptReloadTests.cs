@@ -3,7 +3,7 @@ using Orrin.Engine;
 namespace Orrin.Tests.Scripting;
 
 /// <summary>Live reload from a source folder, with the real file watcher.</summary>
-public sealed class ScriptReloadTests : HeadlessTest
+public sealed class ScriptReloadTests : DevScriptsTest
 {
     private const string Main = """
         local Counter = require 'Logic.Counter'
@@ -12,26 +12,10 @@ public sealed class ScriptReloadTests : HeadlessTest
         function onreload(names) reloads[#reloads + 1] = table.concat(names, ',') end
         """;
 
-    private string Dir => Path.Combine(TempRoot, "lua");
-
     private LuaEnv StartScripts(bool development = true, string main = Main)
     {
-        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
-        Write("Main.lua.txt", main);
         Write("Logic/Counter.lua.txt", "local Counter = { calls = 0 }\nfunction Counter.value() Counter.calls = Counter.calls + 1; return 1 end\nreturn Counter");
-        Engine.Services.Set(new DevScriptFolder(Dir));
-        RegisterLuaArchive(("Main.lua.txt", "value = 'from the archive'"));
-        var mgr = LuaMgr.GetInstance();
-        try { mgr.InitLua(new SceneObject("Main").AddComponent<Camera>()); }
-        catch (LuaScriptException) { } // a failing start is part of some tests
-        return mgr.Env!;
-    }
-
-    private void Write(string path, string text)
-    {
-        string full = Path.Combine(Dir, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        return StartDevScripts(main, development);
     }
 
     private object? Value(LuaEnv env, string expr) => env.DoString("return " + expr)[0];

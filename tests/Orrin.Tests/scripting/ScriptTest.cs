@@ -49,3 +49,40 @@ public abstract class ScriptTest : HeadlessTest
         base.Dispose();
     }
 }
+
+/// <summary>Scripts started from a source folder with live reload (development on), as
+/// <c>--dev-scripts</c> runs them, with the real file watcher.</summary>
+public abstract class DevScriptsTest : HeadlessTest
+{
+    protected string Dir => Path.Combine(TempRoot, "lua");
+
+    /// <summary>Writes the folder's main script and starts the scripts; a main script that fails to start is left failed.</summary>
+    protected LuaEnv StartDevScripts(string main, bool development = true, Func<Settings, Settings>? settings = null)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
+        if (settings is not null) Settings.Current = settings(Settings.Current);
+        Write("Main.lua.txt", main);
+        Engine.Services.Set(new DevScriptFolder(Dir));
+        RegisterLuaArchive(("Main.lua.txt", "value = 'from the archive'"));
+        var mgr = LuaMgr.GetInstance();
+        try { mgr.InitLua(new SceneObject("Main").AddComponent<Camera>()); }
+        catch (LuaScriptException) { } // a failing start is part of some tests
+        return mgr.Env!;
+    }
+
+    protected void Write(string path, string text)
+    {
+        string full = Path.Combine(Dir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>Writes a script and runs frames until the reloader took it in.</summary>
+    protected void WriteAndReload(string path, string text)
+    {
+        var reloader = Engine.Services.Find<ScriptReloader>()!;
+        int before = reloader.Attempts;
+        Write(path, text);
+        Assert.True(RunFramesUntil(() => reloader.Attempts > before), "the reload did not come");
+    }
+}

@@ -106,6 +106,9 @@ public sealed class ScriptReloader : IEngineSystem
     /// <summary>Reloads made so far (successful ones).</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>Reloads tried so far, failed ones included.</summary>
+    public int Attempts { get; private set; }
+
     void IEngineSystem.AfterInput(Engine.Engine engine)
     {
         if (_folder.TakeChanged(_pending))
@@ -148,6 +151,7 @@ public sealed class ScriptReloader : IEngineSystem
             names.Add(LuaExtern.MainChunkName);
         }
         if (names.Count == 0) return ok;
+        Attempts++;
         if (ok) Reloads++;
         EngineLog.Log($"Reloaded {string.Join(", ", names)}{(ok ? "" : " (with errors; the old code of those keeps running)")}");
         Guarded(engine, "onreload", () =>

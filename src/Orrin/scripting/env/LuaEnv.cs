@@ -109,6 +109,7 @@ public sealed unsafe class LuaEnv : IDisposable
             Global = NewTableFromRegistryIndex(LUA_RIDX_GLOBALS);
             InstallSearcher();
             Bridge.InstallEntryPoint();
+            ScriptTimers.InstallGlobals(this);
         }
         catch
         {
