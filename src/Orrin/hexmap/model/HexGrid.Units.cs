@@ -19,8 +19,16 @@ public sealed partial class HexGrid
         }
     }
 
+    /// <summary>A unit of this map ended a travel, after its own arrival callback.</summary>
+    public event Action<HexUnit>? UnitArrived;
+
+    internal void OnUnitArrived(HexUnit unit) => UnitArrived?.Invoke(unit);
+
     public void AddUnit(HexUnit unit, HexCell location, float orientation)
     {
+        ArgumentNullException.ThrowIfNull(unit);
+        ArgumentNullException.ThrowIfNull(location);
+        if (!IsCellOfThisMap(location)) throw new ArgumentException($"The cell {location.coordinates} is not a cell of this map.", nameof(location));
         units.Add(unit);
         unit.Grid = this;
         unit.Location = location;
@@ -29,6 +37,7 @@ public sealed partial class HexGrid
 
     public void RemoveUnit(HexUnit unit)
     {
+        ArgumentNullException.ThrowIfNull(unit);
         units.Remove(unit);
         unit.Die();
     }

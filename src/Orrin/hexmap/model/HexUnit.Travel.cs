@@ -96,6 +96,8 @@ public sealed partial class HexUnit
             pathToTravel = null;
         }
         arriveCallback?.Invoke();
+        Arrived?.Invoke(this);
+        grid.OnUnitArrived(this);
         Animator?.SetInteger(HexRoleState.ACTION_STATE, (int)HexRoleState.ActionType.Idle);
     }
 

@@ -30,6 +30,9 @@ public sealed partial class HexUnit : SceneComponent
 
     public HexGrid? Grid { get; set; }
 
+    /// <summary>This unit ended a travel, after the travel's own arrival callback.</summary>
+    public event Action<HexUnit>? Arrived;
+
     public int Speed => 24;
     public int VisionRange => 3;
 
@@ -123,6 +126,9 @@ public sealed partial class HexUnit : SceneComponent
             currentTravelLocation = null;
         }
     }
+
+    // Script listeners hold this object; dropping them frees both sides.
+    protected override void OnDestroyed() => Arrived = null;
 
     // Disabling interrupts a walk; enabling again settles the vision (above).
     protected override void OnDisabled() => StopWalk(keepTravelLocation: true);

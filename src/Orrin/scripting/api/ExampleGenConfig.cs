@@ -66,7 +66,7 @@ public static class ExampleGenConfig
         typeof(HexMetrics), typeof(HexDirection), typeof(HexDirectionExtensions), typeof(HexEdgeType), typeof(HexHash),
         typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
-        typeof(DefaultHexTemplates), typeof(MapFiles),
+        typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
         typeof(HexGridChunk), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
@@ -112,8 +112,9 @@ public static class ExampleGenConfig
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
         // Tween callbacks and plain-value tweens.
         typeof(TweenCallback), typeof(Func<float>),
-        // A unit's arrival at the end of its path.
-        typeof(ArriveCallback),
+        // A unit's arrival at the end of its path, and the map's events: cells pointed at and
+        // clicked, selection, the shown path.
+        typeof(ArriveCallback), typeof(Action<HexCell>), typeof(Action<HexCell, int>), typeof(Action<HexUnit>), typeof(Action<HexGrid>),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
