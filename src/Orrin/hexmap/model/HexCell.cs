@@ -169,7 +169,11 @@ public sealed partial class HexCell : SceneComponent
     public HexEdgeType GetEdgeType(HexDirection direction) =>
         HexMetrics.GetEdgeType(elevation, neighbors[(int)direction]!.elevation);
 
-    public HexEdgeType GetEdgeType(HexCell otherCell) => HexMetrics.GetEdgeType(elevation, otherCell.elevation);
+    public HexEdgeType GetEdgeType(HexCell otherCell)
+    {
+        ArgumentNullException.ThrowIfNull(otherCell);
+        return HexMetrics.GetEdgeType(elevation, otherCell.elevation);
+    }
 
     public int GetElevationDifference(HexDirection direction)
     {

@@ -9,6 +9,8 @@ public sealed partial class HexGrid
     /// </summary>
     public List<HexCell> GetVisibleCells(HexCell fromCell, int range)
     {
+        ArgumentNullException.ThrowIfNull(fromCell);
+        if (!IsCellOfThisMap(fromCell)) throw new ArgumentException($"The cell {fromCell.coordinates} is not a cell of this map.", nameof(fromCell));
         List<HexCell> visibleCells = ListPool<HexCell>.Get();
         int phase = NextSearchPhase();
         var frontier = searchFrontier!;

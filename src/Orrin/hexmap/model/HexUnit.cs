@@ -82,11 +82,16 @@ public sealed partial class HexUnit : SceneComponent
         if (location) Transform.LocalPosition = location!.Position;
     }
 
-    public bool IsValidDestination(HexCell cell) => cell.IsExplored && !cell.IsUnderwater && !cell.Unit;
+    public bool IsValidDestination(HexCell cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        return cell.IsExplored && !cell.IsUnderwater && !cell.Unit;
+    }
 
     /// <summary>Movement points for one step, or −1 when the step is impossible.</summary>
     public int GetMoveCost(HexCell fromCell, HexCell toCell, HexDirection direction)
     {
+        ArgumentNullException.ThrowIfNull(fromCell);
         if (!IsValidDestination(toCell)) return -1;
         HexEdgeType edgeType = fromCell.GetEdgeType(toCell);
         if (edgeType == HexEdgeType.Cliff) return -1;
