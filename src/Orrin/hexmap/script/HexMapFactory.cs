@@ -102,6 +102,18 @@ public static class HexMapFactory
         return gameUI;
     }
 
+    /// <summary>A new unit from the grid's unit template, standing on <paramref name="cell"/> (which must be free) and facing <paramref name="orientation"/> degrees.</summary>
+    public static HexUnit CreateUnit(HexGrid grid, HexCell cell, float orientation = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(cell);
+        if (!grid.IsCellOfThisMap(cell)) throw new ArgumentException($"The cell {cell.coordinates} is not a cell of this map.", nameof(cell));
+        if (cell.Unit) throw new ArgumentException($"The cell {cell.coordinates} already holds a unit.", nameof(cell));
+        var unit = ObjectCloner.Instantiate(grid.UnitTemplate);
+        grid.AddUnit(unit, cell, orientation);
+        return unit;
+    }
+
     /// <summary>Adds the flat pick surface under the grid unless it has one.</summary>
     public static HexMapPickSurface EnsurePickSurface(HexGrid grid)
     {

@@ -67,11 +67,12 @@ local function instanceIndex(methods, getters, indexGet, typeName)
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
   end
 end
+-- Setters are tail calls, so a setter's error names the script's line, not this one.
 local function instanceNewIndex(setters, indexSet, typeName)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then s(self, v) return end
-    if indexSet ~= nil and type(k) == 'number' then indexSet(self, k, v) return end
+    if s ~= nil then return s(self, v) end
+    if indexSet ~= nil and type(k) == 'number' then return indexSet(self, k, v) end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
@@ -85,7 +86,7 @@ end
 local function classNewIndex(setters, typeName)
   return function(_, k, v)
     local s = setters[k]
-    if s ~= nil then s(v) return end
+    if s ~= nil then return s(v) end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
