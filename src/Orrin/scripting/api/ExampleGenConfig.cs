@@ -155,9 +155,21 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.Mesh", "remove_Released" },
         new() { "Orrin.Engine.RenderTexture", "add_Released" },
         new() { "Orrin.Engine.RenderTexture", "remove_Released" },
-        // Map files open by name in the data folder's map folder, never by a path a script makes up.
+        // Map files open by name in the data folder's map folder (MapFiles), never by a path a script
+        // makes up; the map's own readers and writers stay native.
         new() { "Orrin.SaveLoadMenu", "Save" },
         new() { "Orrin.SaveLoadMenu", "Load" },
+        new() { "Orrin.HexGrid", "Save" },
+        new() { "Orrin.HexGrid", "Load" },
+        new() { "Orrin.HexCell", "Save" },
+        new() { "Orrin.HexCell", "Load" },
+        new() { "Orrin.HexUnit", "Save" },
+        new() { "Orrin.HexUnit", "Load" },
+        new() { "Orrin.HexCoordinates", "Save" },
+        new() { "Orrin.HexCoordinates", "Load" },
+        // Archives from memory take bytes; streams stay native.
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromMemory", "Stream", "String", "ArchiveLimits" },
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromMemoryAsync", "Stream", "String", "ArchiveLimits" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };
