@@ -14,6 +14,7 @@ public sealed partial class HexGrid
     private HexCell? currentPathFrom, currentPathTo;
     private bool currentPathExists;
 
+    /// <summary>The last shown search found a path.</summary>
     public bool HasPath => currentPathExists;
 
     /// <summary>The shown path changed: a search was shown (found or not) or a shown path was cleared.</summary>
@@ -27,6 +28,7 @@ public sealed partial class HexGrid
 
     internal int SearchFrontierPhase => searchFrontierPhase;
 
+    /// <summary>Searches the unit's path and shows it: each path cell labelled with its turn, the start blue, the destination red; raises PathChanged.</summary>
     public void FindPath(HexCell fromCell, HexCell toCell, HexUnit unit)
     {
         CheckSearchArguments(fromCell, toCell, unit);
@@ -133,6 +135,7 @@ public sealed partial class HexGrid
     private static string TurnLabel(int turn) =>
         (uint)turn < (uint)TurnLabels.Length ? TurnLabels[turn] : turn.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Hides the shown path (labels and highlights) and forgets it; raises PathChanged when one was shown.</summary>
     public void ClearPath()
     {
         if (ClearShownPath()) PathChanged?.Invoke(this);

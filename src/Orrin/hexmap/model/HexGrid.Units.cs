@@ -24,6 +24,7 @@ public sealed partial class HexGrid
 
     internal void OnUnitArrived(HexUnit unit) => UnitArrived?.Invoke(unit);
 
+    /// <summary>Puts the unit on the map at location, facing orientation degrees; its vision reveals the cells around it.</summary>
     public void AddUnit(HexUnit unit, HexCell location, float orientation)
     {
         ArgumentNullException.ThrowIfNull(unit);
@@ -35,6 +36,7 @@ public sealed partial class HexGrid
         unit.Orientation = orientation;
     }
 
+    /// <summary>Takes the unit off the map and destroys it.</summary>
     public void RemoveUnit(HexUnit unit)
     {
         ArgumentNullException.ThrowIfNull(unit);
@@ -45,8 +47,10 @@ public sealed partial class HexGrid
     /// <summary>The unit at <paramref name="index"/> of the list, or none for an index outside it.</summary>
     public HexUnit? GetUnit(int index) => (uint)index < (uint)units.Count ? units[index] : null;
 
+    /// <summary>How many units the map holds.</summary>
     public int GetUnitCount() => units.Count;
 
+    /// <summary>The map's units, the live list.</summary>
     public List<HexUnit> GetUnitList() => units;
 
     private void ClearUnits()

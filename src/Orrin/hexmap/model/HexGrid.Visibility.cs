@@ -52,6 +52,7 @@ public sealed partial class HexGrid
         return visibleCells;
     }
 
+    /// <summary>Adds one viewer to every cell visible from fromCell within range; cells seen for the first time become explored.</summary>
     public void IncreaseVisibility(HexCell fromCell, int range)
     {
         List<HexCell> cells = GetVisibleCells(fromCell, range);
@@ -59,6 +60,7 @@ public sealed partial class HexGrid
         ListPool<HexCell>.Add(cells);
     }
 
+    /// <summary>Removes one viewer from every cell visible from fromCell within range.</summary>
     public void DecreaseVisibility(HexCell fromCell, int range)
     {
         List<HexCell> cells = GetVisibleCells(fromCell, range);

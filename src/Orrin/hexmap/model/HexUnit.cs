@@ -33,7 +33,9 @@ public sealed partial class HexUnit : SceneComponent
     /// <summary>This unit ended a travel, after the travel's own arrival callback.</summary>
     public event Action<HexUnit>? Arrived;
 
+    /// <summary>Movement points per turn.</summary>
     public int Speed => 24;
+    /// <summary>Vision range in cells (plus the cell's view elevation).</summary>
     public int VisionRange => 3;
 
     public AnimationController? Animator
@@ -48,6 +50,7 @@ public sealed partial class HexUnit : SceneComponent
     /// <summary>The cell whose surroundings hold this unit's vision: the one being entered while walking.</summary>
     internal HexCell? VisionCell => currentTravelLocation ?? location;
 
+    /// <summary>The cell the unit stands on (while walking, its destination); setting it moves the unit and its vision at once.</summary>
     public HexCell? Location
     {
         get => location;
@@ -67,6 +70,7 @@ public sealed partial class HexUnit : SceneComponent
         }
     }
 
+    /// <summary>Facing in degrees about the vertical axis.</summary>
     public float Orientation
     {
         get => orientation;
@@ -102,6 +106,7 @@ public sealed partial class HexUnit : SceneComponent
         return moveCost + toCell.UrbanLevel + toCell.FarmLevel + toCell.PlantLevel;
     }
 
+    /// <summary>Removes the unit's vision and destroys it (HexGrid.RemoveUnit also takes it off the list).</summary>
     public void Die()
     {
         HexCell? seeing = VisionCell;

@@ -28,7 +28,9 @@ public sealed class HexGameUI : SceneComponent
     /// <summary>The selection changed (none: nothing selected), by a click, by <see cref="SelectUnit"/> or by the unit arriving.</summary>
     public event Action<HexUnit?>? UnitSelected;
 
+    /// <summary>The cell under the pointer at the last update, or none.</summary>
     public HexCell? CurrentCell => currentCell;
+    /// <summary>The selected unit, or none.</summary>
     public HexUnit? SelectedUnit => selectedUnit ? selectedUnit : null;
 
     /// <summary>Play mode when <paramref name="toggle"/> is false: the game UI runs and cell labels show.</summary>
@@ -110,6 +112,7 @@ public sealed class HexGameUI : SceneComponent
             grid?.ClearPath();
     }
 
+    /// <summary>Sends the selected unit along the shown path; nothing without both.</summary>
     public void DoMove()
     {
         HexUnit? unit = SelectedUnit;
