@@ -7,6 +7,8 @@ public class MapFactoryTests : MapScriptTest
     [Fact]
     public void AScriptMakesAMapThatDrawsAndCanBePointedAt()
     {
+        var start = new SceneObject("Start Camera").AddComponent<Camera>();
+        start.IsMain = true; // the start scene's, still there
         Run("""
             local F = CS.Orrin.HexMapFactory
             local grid = F.CreateMap(10, 5, true, 77)
@@ -14,7 +16,7 @@ public class MapFactoryTests : MapScriptTest
             assert(grid.CellCount == 50 and grid.ChunkCountX == 2)
             local rig = CS.Orrin.Scenes.FindObjectOfType(CS.Orrin.HexMapCamera)
             assert(rig.grid == grid)
-            assert(CS.Orrin.Engine.Camera.Main ~= nil)
+            assert(CS.Orrin.Engine.Camera.Main == rig.SceneObject:GetComponentInChildren(CS.Orrin.Engine.Camera), 'the map camera is the main one')
             local generator = F.CreateGenerator(grid)
             assert(not generator.SceneObject.ActiveSelf and generator.grid == grid)
             local ui = F.CreateGameUI(grid, false)

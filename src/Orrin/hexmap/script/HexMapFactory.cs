@@ -49,6 +49,8 @@ public static class HexMapFactory
         var rigObject = new SceneObject("Hex Map Camera");
         rigObject.SetActive(false);
         var stick = rigObject.CreateChild("Swivel").CreateChild("Stick");
+        // The map is picked through the main camera: there is one.
+        foreach (var other in Camera.All) other.IsMain = false;
         var camera = stick.CreateChild("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.FarClip = 2000f;
