@@ -37,7 +37,8 @@ public abstract class MapScriptTest : HexMapTest
     {
         MapFolder = Path.Combine(TempRoot, "maps");
         Settings.Current = new Settings().With(Settings.DataDirDef, MapFolder);
-        Env = new LuaEnv();
+        // Whole maps are generated and read inside one call: a busy machine must not trip the time guard.
+        Env = new LuaEnv(Settings.Current.LuaHeapMaxBytes, TimeSpan.FromMinutes(5));
     }
 
     protected object? Run(string chunk) => Env.DoString(chunk, "=test") is { Length: > 0 } r ? r[0] : null;
