@@ -124,6 +124,7 @@ public class ScriptedGameTests : MapScriptTest
             local cases = {
               { 'offset past the row', function() local _ = grid:GetCell(25, 0) end, 'outside the 20 × 15 map' },
               { 'negative offset', function() local _ = grid:GetCell(0, -1) end, 'outside the 20 × 15 map' },
+              { 'a tail call', function() return grid:GetCell(0, -1) end, 'outside the 20 × 15 map' },
               { 'index past the end', function() local _ = grid:GetCell(300) end, 'index 300 is outside' },
               { 'nil start', function() grid:FindPath(nil, goal, unit) end, 'ArgumentNullException' },
               { 'nil unit', function() grid:Search(start, goal, nil) end, 'ArgumentNullException' },

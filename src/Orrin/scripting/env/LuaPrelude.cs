@@ -20,8 +20,20 @@ local rawload, rawxpcall, pcall = load, xpcall, pcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
 -- return ERR and a message instead, and this check raises the error at the caller's line.
+-- A native function reached by a tail call ('return obj:Method()') has no line of its caller
+-- left: the error then names the nearest script line further up.
 local function check(r, ...)
-  if r == ERR then error((...), 2) end
+  if r == ERR then
+    for level = 2, 32 do
+      local info = getinfo(level, 'Sl')
+      if info == nil then break end
+      if info.currentline > 0 and info.source ~= PRELUDE then
+        if level == 2 then error((...), 2) end
+        error(info.short_src .. ':' .. info.currentline .. ': ' .. (...), 0)
+      end
+    end
+    error((...), 2)
+  end
   return r, ...
 end
 local function wrap(f)
