@@ -98,6 +98,30 @@ public class MapEventTests : ScriptedMapTest
     }
 
     [Fact]
+    public void AFailingListenerIsLoggedAndTheWalkAndTheOtherListenersGoOn()
+    {
+        Run("""
+            grid:add_UnitArrived(function() error('listener broke') end)
+            grid:add_UnitArrived(function() events[#events + 1] = 'after the failing one' end)
+            gameUI:add_CellClicked(function() error('click listener broke') end)
+            gameUI:add_CellClicked(function() events[#events + 1] = 'click after the failing one' end)
+            grid:FindPath(start, goal, unit)
+            local path = grid:GetPath()
+            grid:ClearPath()
+            unit:Travel(path, function() error('callback broke') end)
+            """);
+        Assert.True(RunFramesWhile(() => !((string)Run("return table.concat(events, ';')")!).Contains("after the failing one"), 600));
+        Assert.Contains("unit arrived; grid arrived true; after the failing one", Events()); // the callback failed before them
+        ClickCell(Start);
+        Assert.EndsWith($"click {Start.coordinates} 0; click after the failing one", Events());
+        var exceptions = Log.Where(l => l.Kind == Orrin.Engine.LogKind.Exception).Select(l => l.Message).ToList();
+        Assert.Contains(exceptions, m => m.Contains("callback broke"));
+        Assert.Contains(exceptions, m => m.Contains("listener broke"));
+        Assert.Contains(exceptions, m => m.Contains("click listener broke"));
+        Assert.Equal(Goal.Position.X, Goal.Unit!.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void DestroyingTheMapLetsGoOfTheScriptsListeners()
     {
         Run("""

@@ -37,7 +37,7 @@ public sealed partial class HexGrid
         currentPathTo = toCell;
         currentPathExists = Search(fromCell, toCell, unit);
         ShowPath(unit.Speed);
-        PathChanged?.Invoke(this);
+        MapEvents.Raise(PathChanged, this);
     }
 
     // Scripts hand in whatever they hold: a missing cell or a cell of another map would walk
@@ -138,7 +138,7 @@ public sealed partial class HexGrid
     /// <summary>Hides the shown path (labels and highlights) and forgets it; raises PathChanged when one was shown.</summary>
     public void ClearPath()
     {
-        if (ClearShownPath()) PathChanged?.Invoke(this);
+        if (ClearShownPath()) MapEvents.Raise(PathChanged, this);
     }
 
     /// <summary>Clears labels and highlights of the shown path; true when anything was shown.</summary>

@@ -22,7 +22,7 @@ public sealed partial class HexGrid
     /// <summary>A unit of this map ended a travel, after its own arrival callback.</summary>
     public event Action<HexUnit>? UnitArrived;
 
-    internal void OnUnitArrived(HexUnit unit) => UnitArrived?.Invoke(unit);
+    internal void OnUnitArrived(HexUnit unit) => MapEvents.Raise(UnitArrived, unit);
 
     /// <summary>Puts the unit on the map at location, facing orientation degrees; its vision reveals the cells around it.</summary>
     public void AddUnit(HexUnit unit, HexCell location, float orientation)

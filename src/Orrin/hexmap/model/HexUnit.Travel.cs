@@ -99,8 +99,10 @@ public sealed partial class HexUnit
             ListPool<HexCell>.Add(path);
             pathToTravel = null;
         }
-        arriveCallback?.Invoke();
-        Arrived?.Invoke(this);
+        // A failing callback (a script's) is logged; the walk still ends as a walk ends.
+        try { arriveCallback?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+        MapEvents.Raise(Arrived, this);
         grid.OnUnitArrived(this);
         Animator?.SetInteger(HexRoleState.ACTION_STATE, (int)HexRoleState.ActionType.Idle);
     }

@@ -54,20 +54,20 @@ public sealed class HexGameUI : SceneComponent
         if (!applyRules)
         {
             UpdateCurrentCell(0);
-            if (primary) CellClicked?.Invoke(currentCell, 0);
-            if (secondary) CellClicked?.Invoke(currentCell, 1);
+            if (primary) MapEvents.Raise(CellClicked, currentCell, 0);
+            if (secondary) MapEvents.Raise(CellClicked, currentCell, 1);
             return;
         }
         if (primary)
         {
             DoSelection(0);
-            CellClicked?.Invoke(currentCell, 0);
+            MapEvents.Raise(CellClicked, currentCell, 0);
         }
         else if (SelectedUnit is not null)
         {
             if (secondary)
             {
-                CellClicked?.Invoke(currentCell, 1);
+                MapEvents.Raise(CellClicked, currentCell, 1);
                 DoMove();
             }
             else DoPathfinding(0);
@@ -75,7 +75,7 @@ public sealed class HexGameUI : SceneComponent
         else
         {
             UpdateCurrentCell(0);
-            if (secondary) CellClicked?.Invoke(currentCell, 1);
+            if (secondary) MapEvents.Raise(CellClicked, currentCell, 1);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class HexGameUI : SceneComponent
         HexCell? cell = grid is null ? null : HexPointer.CellUnder(grid, type);
         if (cell == currentCell) return false;
         currentCell = cell;
-        CellHovered?.Invoke(cell);
+        MapEvents.Raise(CellHovered, cell);
         return true;
     }
 
@@ -131,7 +131,7 @@ public sealed class HexGameUI : SceneComponent
             return;
         }
         selectedUnit = unit;
-        UnitSelected?.Invoke(unit);
+        MapEvents.Raise(UnitSelected, unit);
     }
 
     // Script listeners hold this object; dropping them frees both sides.
