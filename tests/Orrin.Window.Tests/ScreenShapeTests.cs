@@ -34,7 +34,7 @@ public class ScreenShapeTests
         {
             Assert.Equal((width, height), (image.Width, image.Height));
             float s = Math.Min(width / 1080f, height / 1920f);
-            // Down the buttons' left part (clear of their centred labels): seven whole buttons, the last above the bottom.
+            // Down the buttons' left part (clear of their centred labels): eight whole buttons, the last above the bottom.
             int x = (int)(width / 2f - 300 * s);
             int runs = 0;
             bool inButton = false;
@@ -47,7 +47,7 @@ public class ScreenShapeTests
                 inButton = blue;
             }
             Assert.False(inButton, "a button runs off the bottom of the window");
-            Assert.Equal(7, runs); // version, error report, hot fix, network, fog, arrows, and the client's hex map
+            Assert.Equal(8, runs); // version, error report, hot fix, network, fog, arrows, client services, and the client's hex map
             Assert.True(lastEnd < height - 100 * s, $"the last button ends at {lastEnd} of {height}");
             // Outside the column, left and right, is the backdrop.
             int side = (int)(480 * s + 20 * s);
