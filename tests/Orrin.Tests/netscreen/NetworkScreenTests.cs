@@ -195,6 +195,16 @@ public sealed class NetworkScreenTests : HeadlessTest
         RunUntil(() => TextOf(panel, "Packet1") == Row(2, "after"), "the echo on the same connection");
         Assert.Equal(Row(1, "before"), TextOf(panel, "Packet2"));
         Assert.Equal(1, Volatile.Read(ref connections));
+
+        // The screens' own module reloaded: its new code still knows the screen shown, so the way back leaves it.
+        string screens = Path.Combine(scripts, "Framework", "Screens.lua.txt");
+        File.AppendAllText(screens, "\n-- saved again\n");
+        RunUntil(() => reloader.Reloads == 2, "the second reload");
+        Assert.False(panel.IsDestroyed);
+        Click(panel, "Back");
+        Assert.True(panel.IsDestroyed);
+        Assert.NotNull(Live("MenuCanvas"));
+        WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
         Assert.Empty(Lines(LogKind.Exception));
     }
 }

@@ -48,6 +48,7 @@ public sealed class ScriptReloadTests : DevScriptsTest
     {
         var env = StartScripts();
         const string counter = "local Counter = { n = 0, log = { lines = 0 } }\nlocal log = Counter.log\n" +
+            "local nav = {}\ndo local own = Counter; function nav.count() return own.n end end\nfunction Counter.nav() return nav end\n" +
             "function Counter.inc() Counter.n = Counter.n + 1; log.lines = log.lines + 1 end\nreturn Counter";
         Write("Logic/Tally.lua.txt", counter);
         env.DoString("C = require 'Logic.Tally'; C.inc(); C.inc(); C.inc()");
@@ -55,7 +56,7 @@ public sealed class ScriptReloadTests : DevScriptsTest
         // A comment-only save: the new inc works on the table the others hold, nested state too.
         Write("Logic/Tally.lua.txt", "-- saved again\n" + counter);
         Assert.True(RunFramesUntil(() => Value(env, "reloads[1]") is "Logic.Tally"));
-        Assert.Equal(new object?[] { 4L, 4L, true }, env.DoString("C.inc(); return C.n, C.log.lines, C == require 'Logic.Tally'"));
+        Assert.Equal(new object?[] { 4L, 4L, true, 4L }, env.DoString("C.inc(); return C.n, C.log.lines, C == require 'Logic.Tally', C.nav().count()"));
 
         // Opting out: the kept table starts again from the new values, fields the new one lacks go.
         Write("Logic/Tally.lua.txt", "local Counter = { n = 10, __reload = 'reset' }\nfunction Counter.inc() Counter.n = Counter.n + 1 end\nreturn Counter");

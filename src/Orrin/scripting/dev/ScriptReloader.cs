@@ -49,22 +49,33 @@ public sealed class ScriptReloader : IEngineSystem
             if mt ~= nil and getmetatable(old) == nil then setmetatable(old, mt) end
           end
         end
-        local function retarget(f, map, seen)
+        -- Native tables (CS namespaces and types: their __index is a function) and other modules
+        -- hold nothing of this module's.
+        local function own(t, loaded)
+          if loaded[t] then return false end
+          local mt = getmetatable(t)
+          return mt == nil or (type(mt) == 'table' and type(rawget(mt, '__index')) ~= 'function')
+        end
+        local walk
+        -- Closures of one chunk share their upvalues: setting one sets it for every function that
+        -- sees that local, reached or not.
+        local function retarget(f, map, seen, loaded)
           if seen[f] then return end
           seen[f] = true
           for i = 1, 255 do
             local name, v = getupvalue(f, i)
             if name == nil then return end
             if map[v] ~= nil then setupvalue(f, i, map[v])
-            elseif type(v) == 'function' then retarget(v, map, seen) end
+            elseif type(v) == 'function' then retarget(v, map, seen, loaded)
+            elseif type(v) == 'table' then walk(v, map, seen, loaded) end
           end
         end
-        local function walk(t, map, seen, loaded)
-          if seen[t] then return end
+        walk = function(t, map, seen, loaded)
+          if seen[t] or not own(t, loaded) then return end
           seen[t] = true
           for _, v in pairs(t) do
-            if type(v) == 'function' then retarget(v, map, seen)
-            elseif type(v) == 'table' and not loaded[v] then walk(v, map, seen, loaded) end
+            if type(v) == 'function' then retarget(v, map, seen, loaded)
+            elseif type(v) == 'table' then walk(v, map, seen, loaded) end
           end
         end
         return function(module, text, chunkName, path)
