@@ -49,6 +49,19 @@ public sealed class ScriptErrorEntryPointTests : DevScriptsTest
             end
             return M
             """, "task", (t, _) => t.Engine.RunFrames(3)),
+        ["Coroutine"] = new("""
+            local M = {}
+            function M.arm()
+              local host = CS.Orrin.Engine.SceneObject('FaultCoroutine'):AddComponent(CS.Orrin.Engine.Camera)
+              local steps = coroutine.wrap(function() coroutine.yield(1) error('no second step') end)
+              host:StartTask(function()
+                coroutine.yield()
+                steps()
+                steps() --!
+              end)
+            end
+            return M
+            """, "task", (t, _) => t.Engine.RunFrames(3)),
         ["NativeArgument"] = new("""
             local M = {}
             function M.arm()
@@ -125,6 +138,7 @@ public sealed class ScriptErrorEntryPointTests : DevScriptsTest
     [Theory]
     [InlineData("Button")]
     [InlineData("Task")]
+    [InlineData("Coroutine")]
     [InlineData("NativeArgument")]
     [InlineData("Rethrown")]
     [InlineData("Tween")]

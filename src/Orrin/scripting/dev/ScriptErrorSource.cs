@@ -34,7 +34,8 @@ internal static class ScriptErrorSource
             while (type is { DeclaringType: not null } && type.Name.Contains('<')) type = type.DeclaringType;
             if (type is null || Machinery.Contains(type) || type.IsSubclassOf(typeof(LuaRef))) continue;
             if (Known.TryGetValue(type.Name, out var known)) return known;
-            return type.Name + "." + method!.Name;
+            // A lambda's own name says nothing to an author.
+            return method!.Name.Contains('<') ? type.Name : type.Name + "." + method.Name;
         }
         return "script callback";
     }
