@@ -79,15 +79,16 @@ public sealed class ScriptNativeBudget
 
     /// <summary>
     /// Counts what an object of a type without a charge of its own holds now (a list's capacity).
-    /// Made by a script, all of it counts; met otherwise, only what it grows past its size when first
-    /// met. Growth past the limit is refused (the object keeps what it has); shrinking gives bytes back.
+    /// The first time, <paramref name="uncounted"/> is what it held before scripts touched it (0
+    /// for one a script made): only what it holds beyond that counts. Growth past the limit is
+    /// refused (the object keeps what it has); shrinking gives bytes back.
     /// <paramref name="describe"/> names it from its element count, only for a refusal.
     /// </summary>
-    public void Measure(object owner, long bytes, bool madeByScript, Func<long, string> describe, int elementSize)
+    public void Measure(object owner, long bytes, long uncounted, Func<long, string> describe, int elementSize)
     {
         if (!_held.TryGetValue(owner, out var charge))
         {
-            charge = new NativeCharge(this, Kind.Bytes, 0) { Baseline = madeByScript ? 0 : bytes };
+            charge = new NativeCharge(this, Kind.Bytes, 0) { Baseline = uncounted };
             _held.AddOrUpdate(owner, charge);
         }
         long counted = Math.Max(0, bytes - charge.Baseline);

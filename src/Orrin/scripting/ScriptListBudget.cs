@@ -32,6 +32,7 @@ internal static class ScriptListBudget
         private readonly int _elementSize;
         private readonly string _elementName;
         private readonly Type _listType;
+        private readonly Type _arrayType;
         private readonly Func<long, string> _describe;
         private readonly bool _constructs;
         private readonly bool _sizeGiven;
@@ -46,6 +47,7 @@ internal static class ScriptListBudget
                 .MakeGenericMethod(element).CreateDelegate<Func<object, long>>();
             _elementSize = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(element).Invoke(null, null)!;
             _elementName = element.Name;
+            _arrayType = element.MakeArrayType();
             _constructs = member == ".new";
             _sizeGiven = member is ".new" or "Capacity" or "EnsureCapacity";
         }
@@ -66,9 +68,20 @@ internal static class ScriptListBudget
                     budget.EnsureRoom(asked * _elementSize - held, _describe, asked);
                 }
             }
+            // Most calls leave the capacity as it was: those need no look-up of what the list holds.
+            long before = self is not null && _listType.IsInstanceOfType(self) ? _bytes(self) : -1;
             int results = _inner.Call(env, L);
-            object? list = _constructs ? (results > 0 ? env.Bridge.ObjectAt(L, -1) : null) : self;
-            if (list is not null && _listType.IsInstanceOfType(list)) budget.Measure(list, _bytes(list), _constructs, _describe, _elementSize);
+            if (before >= 0)
+            {
+                long after = _bytes(self!);
+                if (after != before) budget.Measure(self!, after, before, _describe, _elementSize);
+            }
+            // A new list or array handed back (the constructor, GetRange, ToArray) is the script's.
+            if (results > 0 && env.Bridge.ObjectAt(L, -1) is { } made && !ReferenceEquals(made, self))
+            {
+                if (_listType.IsInstanceOfType(made)) budget.Measure(made, _bytes(made), 0, _describe, _elementSize);
+                else if (made is Array array && array.GetType() == _arrayType) budget.Measure(made, (long)array.Length * _elementSize, 0, _describe, _elementSize);
+            }
             return results;
         }
 

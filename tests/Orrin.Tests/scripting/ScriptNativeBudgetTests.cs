@@ -36,6 +36,9 @@ public sealed class ScriptNativeBudgetTests : HeadlessTest
     [InlineData("local l = G.List_Vector3()\nl:EnsureCapacity(1000000)", 3, "native memory budget exceeded: a list of 1000000 Vector3")]
     // Growth a list does itself is seen after the call that made it.
     [InlineData("local l = G.List_Int32()\nl:Add(1)\nfor i = 1, 40 do l:AddRange(l) end", 4, "native memory budget exceeded: a list of")]
+    // Copies handed back are the script's too.
+    [InlineData("local l = G.List_Int32(100000)\nfor i = 1, 100000 do l:Add(i) end\nlocal t = {}\nfor i = 1, 10 do t[i] = l:GetRange(0, l.Count) end", 5, "native memory budget exceeded: a list of 100000 Int32")]
+    [InlineData("local l = G.List_Int32(100000)\nfor i = 1, 100000 do l:Add(i) end\nlocal t = {}\nfor i = 1, 10 do t[i] = l:ToArray() end", 5, "native memory budget exceeded: a list of 100000 Int32")]
     [InlineData("local t = {}\nfor i = 1, 1000 do t[i] = E.SceneObject('o') end", 3, "scene object budget exceeded:")]
     [InlineData("local o = E.SceneObject('o')\nfor i = 1, 1000 do E.TweenExtensions.DOMove(o.Transform, V3(1, 0, 0), 1) end", 3, "tween budget exceeded:")]
     [InlineData("local o = E.SceneObject('o')\nlocal s = E.Tweens.Sequence()\nfor i = 1, 1000 do s:Append(E.TweenExtensions.DOMove(o.Transform, V3(1, 0, 0), 1)) end", 4, "tween budget exceeded:")]
