@@ -68,6 +68,18 @@ public sealed class ScriptNativeBudgetTests : HeadlessTest
     }
 
     [Fact]
+    public void TheLimitsComeFromTheSettings()
+    {
+        Engine.Services.Remove<ScriptNativeBudget>();
+        Settings.Current = new Settings(new[] { "--script-max-scene-objects", "5", "--script-native-max-mb", "3" }, _ => null);
+        using var env = new LuaEnv();
+        Assert.Equal(new ScriptNativeLimits(3 * MiB, 1024 * MiB, 5, 100000), Engine.Services.Find<ScriptNativeBudget>()!.Limits);
+        var ex = Assert.Throws<LuaScriptException>(() => env.DoString(Prelude + "for i = 1, 10 do E.SceneObject('o') end", "@Logic.Few"));
+        Assert.Contains("Logic.Few:2: scene object budget exceeded: 5 scene objects are live, the most --script-max-scene-objects allows is 5", ex.Message);
+        Assert.Equal(5, Engine.Objects.Count);
+    }
+
+    [Fact]
     public void ATextureSizeNoTextureCanHaveIsRefusedForEveryoneWithoutWrapping()
     {
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(65536, 65537));
