@@ -31,6 +31,7 @@ public sealed class ScriptNativeBudgetTests : HeadlessTest
     // Textures: 1 MiB holds 512x512 texels once.
     [InlineData("local a = E.Texture2D(512, 512, 'a')\nlocal b = E.Texture2D(2, 2, 'b')", 3, "texture budget exceeded: a texture of 2x2")]
     [InlineData("local a = E.Texture2D(16, 16, 'a')\na:Resize(1024, 1024)", 3, "texture budget exceeded: a texture resized to 1024x1024")]
+    [InlineData("local t = {}\nfor i = 1, 10 do t[i] = E.RenderTexture(256, 256, 24) end", 3, "texture budget exceeded: a render texture of 256x256")]
     // A size asked for outright is refused before anything is allocated.
     [InlineData("local l = G.List_Int32(20000000)", 2, "native memory budget exceeded: a list of 20000000 Int32")]
     [InlineData("local l = G.List_Vector3()\nl:EnsureCapacity(1000000)", 3, "native memory budget exceeded: a list of 1000000 Vector3")]
