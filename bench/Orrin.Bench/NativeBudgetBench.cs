@@ -65,8 +65,11 @@ public sealed class NativeBudgetBench : IBenchmark
             double seconds = sw.Elapsed.TotalSeconds;
             // What the scripts still hold once refused: everything they made stays theirs.
             long held = GC.GetTotalMemory(forceFullCollection: true) - before;
-            Console.WriteLine($"  {name}: refused after {seconds:0.00} s; held then: {held >> 20} MiB managed + {env.HeapBytes >> 20} MiB Lua heap\n    {outcome}");
+            engine.RunFrame(); // the first frame starts what was made
+            sw.Restart();
             engine.RunFrame();
+            double frame = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  {name}: refused after {seconds:0.00} s; held then: {held >> 20} MiB managed + {env.HeapBytes >> 20} MiB Lua heap; a frame then takes {frame:0.0} ms\n    {outcome}");
             engine.Shutdown();
         }
         Console.WriteLine($"peak working set of the whole run: {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MiB");
