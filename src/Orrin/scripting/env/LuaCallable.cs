@@ -68,16 +68,16 @@ internal abstract unsafe class LuaCallable
             budget = env.NativeBudget;
             budget?.EnterScriptCall();
             int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-            return Volatile.Read(ref s_table)[id].Call(env, L);
+            int results = Volatile.Read(ref s_table)[id].Call(env, L);
+            budget?.LeaveScriptCall();
+            env.CurrentThread = saved;
+            return results;
         }
         catch (Exception ex)
         {
-            return PushError(L, ex);
-        }
-        finally
-        {
             budget?.LeaveScriptCall();
             if (env is not null) env.CurrentThread = saved;
+            return PushError(L, ex);
         }
     }
 
