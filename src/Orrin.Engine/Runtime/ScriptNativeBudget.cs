@@ -6,7 +6,7 @@ namespace Orrin.Engine;
 
 /// <summary>
 /// The native side of the scripts' budget, one per engine (a service). The Lua heap has a cap of
-/// its own; this one counts what scripts make outside it: the bytes of text assets and lists,
+/// its own; this one counts what scripts make outside it: the bytes of text assets, lists and meshes,
 /// the texels of textures, live scene objects and live tweens. Only what is made while a script's
 /// call into native code runs (on that call's thread) counts, and an object's bytes come back
 /// when it is collected. Past a limit nothing is made: <see cref="ScriptBudgetExceededException"/>

@@ -1,7 +1,7 @@
 namespace Orrin.Engine;
 
 /// <summary>
-/// What scripts may hold on the native side, beside the Lua heap: bytes of text assets and lists,
+/// What scripts may hold on the native side, beside the Lua heap: bytes of text assets, lists and meshes,
 /// bytes of texture texels (4 a texel), live scene objects and live tweens.
 /// </summary>
 public sealed record ScriptNativeLimits(long Bytes, long TextureBytes, int SceneObjects, int Tweens)

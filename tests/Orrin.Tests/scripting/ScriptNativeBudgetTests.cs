@@ -40,6 +40,7 @@ public sealed class ScriptNativeBudgetTests : HeadlessTest
     // Copies handed back are the script's too.
     [InlineData("local l = G.List_Int32(100000)\nfor i = 1, 100000 do l:Add(i) end\nlocal t = {}\nfor i = 1, 10 do t[i] = l:GetRange(0, l.Count) end", 5, "native memory budget exceeded: a list of 100000 Int32")]
     [InlineData("local l = G.List_Int32(100000)\nfor i = 1, 100000 do l:Add(i) end\nlocal t = {}\nfor i = 1, 10 do t[i] = l:ToArray() end", 5, "native memory budget exceeded: a list of 100000 Int32")]
+    [InlineData("local p = G.List_Vector3()\nfor i = 1, 20000 do p:Add(V3(i, 0, 0)) end\nlocal t = {}\nfor i = 1, 10 do t[i] = E.Mesh('m') t[i]:SetVertices(p) end", 5, "native memory budget exceeded: the vertex data of a mesh of 240000 bytes")]
     [InlineData("local t = {}\nfor i = 1, 1000 do t[i] = E.SceneObject('o') end", 3, "scene object budget exceeded:")]
     [InlineData("local o = E.SceneObject('o')\nfor i = 1, 1000 do E.TweenExtensions.DOMove(o.Transform, V3(1, 0, 0), 1) end", 3, "tween budget exceeded:")]
     [InlineData("local o = E.SceneObject('o')\nlocal s = E.Tweens.Sequence()\nfor i = 1, 1000 do s:Append(E.TweenExtensions.DOMove(o.Transform, V3(1, 0, 0), 1)) end", 4, "tween budget exceeded:")]

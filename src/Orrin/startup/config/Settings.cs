@@ -36,7 +36,7 @@ public sealed class Settings
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
     public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
-    public static readonly Definition ScriptNativeMaxMbDef = new("script-native-max-mb", "1024", false, "most memory, in MiB, the text assets and lists scripts make may hold outside the Lua heap; past it making one fails with a script error");
+    public static readonly Definition ScriptNativeMaxMbDef = new("script-native-max-mb", "1024", false, "most memory, in MiB, the text assets, lists and meshes scripts make may hold outside the Lua heap; past it making one fails with a script error");
     public static readonly Definition ScriptTextureMaxMbDef = new("script-texture-max-mb", "1024", false, "most memory, in MiB, the texels of the textures scripts make may take (4 bytes a texel: 1024 holds one 16384x16384 texture)");
     public static readonly Definition ScriptMaxSceneObjectsDef = new("script-max-scene-objects", "1000000", false, "scene objects live at once past which scripts can make no more");
     public static readonly Definition ScriptMaxTweensDef = new("script-max-tweens", "100000", false, "tweens running at once (parts of sequences counted) past which scripts can start no more");
