@@ -90,7 +90,6 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         _ownerThread = Environment.CurrentManagedThreadId;
         CurrentThread = MainState;
-        NativeBudget = Orrin.Engine.Engine.TryCurrent?.Services.Get(static _ => new ScriptNativeBudget(Settings.Current.ScriptNativeLimits));
         lock (RegistryGate)
         {
             int slot = Array.IndexOf(s_envs, null);
@@ -105,6 +104,7 @@ public sealed unsafe class LuaEnv : IDisposable
         *ExtraSpace(MainState) = _slot;
         try
         {
+            NativeBudget = Orrin.Engine.Engine.TryCurrent?.Services.Get(static _ => new ScriptNativeBudget(Settings.Current.ScriptNativeLimits));
             OpenLibraries();
             if (_budgetEnabled) CreateAnchors();
             RunPrelude();
