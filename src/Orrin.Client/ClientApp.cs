@@ -114,6 +114,8 @@ public static class ClientApp
             return ExitNoDisplay;
         }
 
+        if (windowOptions is { FitToMonitor: true } && (backend.ScreenWidth, backend.ScreenHeight) != (windowOptions.Width, windowOptions.Height))
+            log.Log($"Window fitted to its monitor: {backend.ScreenWidth}x{backend.ScreenHeight} (remembered {windowOptions.Width}x{windowOptions.Height})");
         var engine = new Orrin.Engine.Engine(backend, log);
         engine.Services.Set(settings);
         if (options.DevScripts is not null) engine.Services.Set(new DevScriptFolder(options.DevScripts));
@@ -178,11 +180,13 @@ public static class ClientApp
     internal static RaylibBackendOptions WindowOptions(ClientOptions options, WindowState? remembered, string? damaged, string file, LogSink log)
     {
         if (damaged is not null) log.Warning($"Window settings {file} ignored: {damaged}.");
-        var (w, h) = options.SizeGiven || remembered is null ? (options.Width, options.Height) : (remembered.Width, remembered.Height);
+        bool useRemembered = !options.SizeGiven && remembered is not null;
+        var (w, h) = useRemembered ? (remembered!.Width, remembered.Height) : (options.Width, options.Height);
         return new RaylibBackendOptions
         {
             Width = w,
             Height = h,
+            FitToMonitor = useRemembered,
             FontDirectories = options.FontDirectories,
             Placement = remembered,
             Fullscreen = options.Fullscreen || remembered is { Fullscreen: true },

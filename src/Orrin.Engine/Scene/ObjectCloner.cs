@@ -17,6 +17,8 @@ public static class ObjectCloner
     {
         if (template.IsDestroyed) throw new ArgumentException("Cannot clone a destroyed object.", nameof(template));
         if (parent is not null) Transform.CheckDepth(parent.Depth + template.Transform.Height(), parent);
+        // All or nothing: a clone the scripts' budget cannot hold is refused before its first object.
+        if (ScriptNativeBudget.ForScriptCall(template.Engine) is { } budget) budget.AdmitSceneObjects(template.Engine.Objects.Count, CountLive(template));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pending = new List<(SceneObject Obj, SceneComponent Clone)>();
         var root = CloneTree(template, map, pending);
@@ -43,6 +45,14 @@ public static class ObjectCloner
         var list = c.SceneObject.Components;
         for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
         throw new InvalidOperationException("Component is not on its object.");
+    }
+
+    private static int CountLive(SceneObject root)
+    {
+        int n = 1;
+        foreach (var child in root.Transform.Children)
+            if (!child.SceneObject.IsDestroyed) n += CountLive(child.SceneObject);
+        return n;
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<EngineObject, EngineObject> map, List<(SceneObject, SceneComponent)> pending)

@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name, Engine engine)
     {
+        ScriptNativeBudget.ForScriptCall(engine)?.AdmitSceneObjects(engine.Objects.Count);
         Name = name;
         Engine = engine;
         Transform = new Transform(this);

@@ -105,7 +105,7 @@ internal sealed unsafe partial class ObjectBridge
         SetField(L, -2, "__newindex");
         if (b.Constructor is not null)
         {
-            _env.PushWrapped(L, b.Constructor);
+            _env.PushWrapped(L, ScriptListBudget.Wrap(b.Type, ".new", b.Constructor));
             SetField(L, -2, "__call");
         }
         PushString(L, b.ScriptName);
@@ -143,7 +143,7 @@ internal sealed unsafe partial class ObjectBridge
         int mt = lua_gettop(L);
 
         _env.PushHelper(L, LuaEnv.Helper.InstanceIndex);
-        PushCallableTable(L, b.Methods.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
+        PushCallableTable(L, b.Methods.Select(kv => (kv.Key, ScriptListBudget.Wrap(b.Type, kv.Key, kv.Value))));
         PushCallableTable(L, b.Getters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
         PushWrappedOrNil(L, b.IndexGet);
         PushString(L, b.ScriptName);
@@ -151,7 +151,7 @@ internal sealed unsafe partial class ObjectBridge
         SetField(L, mt, "__index");
 
         _env.PushHelper(L, LuaEnv.Helper.InstanceNewIndex);
-        PushCallableTable(L, b.Setters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
+        PushCallableTable(L, b.Setters.Select(kv => (kv.Key, ScriptListBudget.Wrap(b.Type, kv.Key, kv.Value))));
         PushWrappedOrNil(L, b.IndexSet);
         PushString(L, b.ScriptName);
         lua_callk(L, 3, 1, 0, IntPtr.Zero);

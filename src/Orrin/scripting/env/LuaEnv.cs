@@ -64,6 +64,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal ObjectBridge Bridge { get; }
 
+    /// <summary>What scripts make outside the heap, budgeted per engine (its environments share it); none without an engine.</summary>
+    internal readonly ScriptNativeBudget? NativeBudget;
+
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
     internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, Count }
 
@@ -102,6 +105,7 @@ public sealed unsafe class LuaEnv : IDisposable
         *ExtraSpace(MainState) = _slot;
         try
         {
+            NativeBudget = Orrin.Engine.Engine.TryCurrent?.Services.Get(static _ => new ScriptNativeBudget(Settings.Current.ScriptNativeLimits));
             OpenLibraries();
             if (_budgetEnabled) CreateAnchors();
             RunPrelude();
