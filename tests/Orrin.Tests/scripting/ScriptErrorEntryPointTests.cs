@@ -211,11 +211,7 @@ public sealed class ScriptErrorEntryPointTests : DevScriptsTest
     {
         button.Rect.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
         Engine.RunFrame();
-        Engine.Input.Pending.PointerPosition = new Vector2(100, 50);
-        Engine.Input.Pending.Buttons[0] = true;
-        Engine.RunFrame();
-        Engine.Input.Pending.Buttons[0] = false;
-        Engine.RunFrame();
+        ClickAt(100, 50);
     }
 
     private void PumpUntilShown(TcpNetwork net, string chunk)

@@ -70,6 +70,30 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
+    public void TheOverlayLetsThePointerThroughToTheGameAllButItsDismissButton()
+    {
+        Development(true);
+        UiSystem.Attach(Engine);
+        StartScripts("");
+        var game = UiFactory.Button(new SceneObject("Game").AddComponent<Canvas>().SceneObject, "Under", "under", 20);
+        game.Rect.SetStretch(0, 0, 0, 0);
+        int clicks = 0;
+        game.Clicked += () => clicks++;
+        ScriptErrors.Report("loader", "Loader:1: bad data");
+        Engine.RunFrame();
+        var root = Overlay!.Root!;
+        var panel = root.Find("Panel")!.GetComponent<UIImage>()!.Rect.ScreenRect;
+        var dismiss = root.Find("Panel/Dismiss")!.GetComponent<UIButton>()!.Rect.ScreenRect;
+
+        ClickAt(panel.X + panel.Width / 2, panel.Y + panel.Height / 3);
+        Assert.Equal(1, clicks);
+        Assert.True(Overlay.IsShown);
+        ClickAt(dismiss.X + dismiss.Width / 2, dismiss.Y + dismiss.Height / 2);
+        Assert.Equal(1, clicks);
+        Assert.False(Overlay.IsShown);
+    }
+
+    [Fact]
     public void WithoutTheDevelopmentSettingErrorsAreLoggedAndNoOverlayIsMade()
     {
         Development(false);

@@ -19,6 +19,16 @@ public abstract class HeadlessTest : Orrin.Tests.Startup.HeadlessEngineTest
 
     protected IEnumerable<string> Lines(LogKind kind) => LogLines(kind);
 
+    /// <summary>Presses and releases the pointer at a screen position, a frame each.</summary>
+    protected void ClickAt(float x, float y)
+    {
+        Engine.Input.Pending.PointerPosition = new System.Numerics.Vector2(x, y);
+        Engine.Input.Pending.Buttons[0] = true;
+        Engine.RunFrame();
+        Engine.Input.Pending.Buttons[0] = false;
+        Engine.RunFrame();
+    }
+
     /// <summary>Error records added since the test started.</summary>
     protected List<string> NewErrorRecords() => Logger.PendingErrors().Skip(_errorsBefore).ToList();
 
