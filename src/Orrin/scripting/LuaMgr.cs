@@ -60,7 +60,7 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         {
             LuaExtern.Add(owner.SceneObject, main, "Main", true);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ScriptError.ScriptFault(ex) is not null)
         {
             // Told as a script error (over the blank window in development); the start-up driver's
             // frame, which it still leaves through, does not log it again.

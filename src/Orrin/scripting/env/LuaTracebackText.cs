@@ -7,7 +7,7 @@ namespace Orrin;
 /// wrappers, the helper chunks named "prelude/…") and the native calls they make are left out, so
 /// what remains is the script's code. The error text before "stack traceback:" is kept as it is.
 /// </summary>
-public static class LuaTracebackText
+internal static class LuaTracebackText
 {
     public const string Header = "stack traceback:";
 
