@@ -18,9 +18,6 @@ public sealed class ScriptReloader : IEngineSystem
     /// <summary>Frames without a new change before reloading: editors write a file in several steps.</summary>
     public const int SettleFrames = 3;
 
-    /// <summary>The field a module table sets to this to start from its new values on every reload.</summary>
-    public const string ResetMarker = "reset";
-
     // Runs a module's new text and merges its result into the table package.loaded keeps: the new
     // module's tables are paired with the kept ones (the module itself, then tables under the same
     // key in both), the kept ones take the new functions and the fields they lack, and every new
