@@ -19,6 +19,12 @@ public abstract partial class NetworkBase
     private int mReceiveWork;
     private readonly object mWorkerSignal = new();
 
+    /// <summary>Set while a close takes the socket from a running receive loop; cleared once that loop has ended.</summary>
+    private int mClosingUnderReceiver;
+
+    /// <summary>Test seam: runs on the receive thread at the top of every pass, before the run flag is tested.</summary>
+    internal Action? BeforeReceivePass;
+
     /// <summary>Worker threads of every client of the current engine that are still running.</summary>
     internal static int LiveWorkerThreads => Volatile.Read(ref NetworkWorkerCounts.Current.Live);
 
@@ -29,7 +35,7 @@ public abstract partial class NetworkBase
     /// <summary>Worker threads of the given name (receive, send or connect) of the current engine that are still running.</summary>
     internal static int LiveThreads(string name) => NetworkWorkerCounts.Current.ByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
 
-    protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
+    protected internal bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
 
     // Both run under mStateLock: scripts may call them while a connect completes on its own thread.
     public virtual void StartAllThread()
@@ -59,8 +65,23 @@ public abstract partial class NetworkBase
                 JoinUnlessCurrent(thread);
                 mReceiveThread = null;
             }
+            Interlocked.Exchange(ref mClosingUnderReceiver, 0);
         }
     }
+
+    /// <summary>
+    /// Call under mStateLock before a close clears the run flag: the receive loop then reports its
+    /// end even when the flag stops it before it reaches a read the closing socket would wake (a
+    /// thread that had not yet run, or was between reads). Without this, whether scripts saw that
+    /// event before "Disconnected!" would depend on how busy the machine was.
+    /// </summary>
+    private void MarkClosingUnderReceiver()
+    {
+        if (mReceiveThread is not null) Interlocked.Exchange(ref mClosingUnderReceiver, 1);
+    }
+
+    /// <summary>The end a receive loop reports when a local close took its socket.</summary>
+    private static ObjectDisposedException ClosedLocally() => new(typeof(Socket).FullName);
 
     /// <summary>Queues a received packet for the main thread, waiting while the queue is full
     /// (the socket is not read meanwhile, so the server's sending is slowed by TCP).</summary>
@@ -131,8 +152,14 @@ public abstract partial class NetworkBase
         bool cutByBuffer = false;
         try
         {
-            while (ReceiveWork)
+            while (true)
             {
+                BeforeReceivePass?.Invoke();
+                if (!ReceiveWork)
+                {
+                    if (Volatile.Read(ref mClosingUnderReceiver) != 0) throw ClosedLocally();
+                    break;
+                }
                 var socket = mClientSocket;
                 if (socket is null)
                 {
@@ -143,7 +170,7 @@ public abstract partial class NetworkBase
                 int n = socket.Receive(buffer, buffered, space, SocketFlags.None);
                 // Whatever is read once a local close has begun (the shutdown still lets queued bytes
                 // through, then the end of stream) is dropped, and the loop ends as on a disposed socket.
-                if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
+                if (!ReceiveWork) throw ClosedLocally();
                 if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
                 if (n == 4 && buffered == 0 && !cutByBuffer)
