@@ -19,8 +19,9 @@ public abstract partial class NetworkBase
     private int mReceiveWork;
     private readonly object mWorkerSignal = new();
 
-    /// <summary>Set while a close takes the socket from a running receive loop; cleared once that loop has ended.</summary>
+    /// <summary>What a close is taking from a running receive loop (one of the values below); cleared once that loop has ended.</summary>
     private int mClosingUnderReceiver;
+    private const int NotClosing = 0, ClosingSocket = 1, ClosingConnectedSocket = 2;
 
     /// <summary>Test seam: runs on the receive thread at the top of every pass, before the run flag is tested.</summary>
     internal Action? BeforeReceivePass;
@@ -65,7 +66,7 @@ public abstract partial class NetworkBase
                 JoinUnlessCurrent(thread);
                 mReceiveThread = null;
             }
-            Interlocked.Exchange(ref mClosingUnderReceiver, 0);
+            Interlocked.Exchange(ref mClosingUnderReceiver, NotClosing);
         }
     }
 
@@ -75,10 +76,21 @@ public abstract partial class NetworkBase
     /// thread that had not yet run, or was between reads). Without this, whether scripts saw that
     /// event before "Disconnected!" would depend on how busy the machine was.
     /// </summary>
-    private void MarkClosingUnderReceiver()
+    private void MarkClosingUnderReceiver(Socket socket)
     {
-        if (mReceiveThread is not null) Interlocked.Exchange(ref mClosingUnderReceiver, 1);
+        if (mReceiveThread is not null) Interlocked.Exchange(ref mClosingUnderReceiver, socket.Connected ? ClosingConnectedSocket : ClosingSocket);
     }
+
+    /// <summary>
+    /// A loop its run flag stopped reports its end when the close took a connected socket, or a
+    /// socket the loop was already reading; not when it only ever waited for a connection.
+    /// </summary>
+    private bool StoppedByClose(bool hasRead) => Volatile.Read(ref mClosingUnderReceiver) switch
+    {
+        ClosingConnectedSocket => true,
+        ClosingSocket => hasRead,
+        _ => false,
+    };
 
     /// <summary>The end a receive loop reports when a local close took its socket.</summary>
     private static ObjectDisposedException ClosedLocally() => new(typeof(Socket).FullName);
@@ -150,6 +162,7 @@ public abstract partial class NetworkBase
         byte[] buffer = mPool.Rent(mMaxReceiveBuffer);
         int buffered = 0;
         bool cutByBuffer = false;
+        bool hasRead = false;
         try
         {
             while (true)
@@ -157,15 +170,18 @@ public abstract partial class NetworkBase
                 BeforeReceivePass?.Invoke();
                 if (!ReceiveWork)
                 {
-                    if (Volatile.Read(ref mClosingUnderReceiver) != 0) throw ClosedLocally();
+                    if (StoppedByClose(hasRead)) throw ClosedLocally();
                     break;
                 }
                 var socket = mClientSocket;
-                if (socket is null)
+                // A thread a script started before connecting must not read a socket whose connect
+                // has not completed: the read fails at once and would end the loop for good.
+                if (socket is null || (Status == SOCKSTAT.CONNECTING && !socket.Connected))
                 {
                     PauseWhileIdle(ref mReceiveWork);
                     continue;
                 }
+                hasRead = true;
                 int space = buffer.Length - buffered;
                 int n = socket.Receive(buffer, buffered, space, SocketFlags.None);
                 // Whatever is read once a local close has begun (the shutdown still lets queued bytes
