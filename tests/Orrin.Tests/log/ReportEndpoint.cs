@@ -32,10 +32,10 @@ public sealed class ReportEndpoint : IDisposable
     public bool HoldAnswers { get; set; }
     public int RequestCount => _requests.Count;
 
-    /// <summary>The next request received, waiting up to ten seconds of real time for it.</summary>
+    /// <summary>The next request received, waiting generously for it.</summary>
     public Request Next()
     {
-        Assert.True(_requests.TryTake(out var r, TimeSpan.FromSeconds(10)), "no request reached the endpoint");
+        Assert.True(_requests.TryTake(out var r, Deadline.Generous), "no request reached the endpoint");
         return r!;
     }
 

@@ -55,22 +55,7 @@ public sealed class NetworkScreenTests : HeadlessTest
         Directory.Delete(_root, true);
     }
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (int frame = 0; frame < 3000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the client did not get there: " + what);
-    }
-
-    /// <summary>Waits without running frames, for what other threads finish on their own.</summary>
-    private static void WaitUntil(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 3000 && !done(); i++) Thread.Sleep(1);
-        Assert.True(done(), "never happened: " + what);
-    }
+    private void RunUntil(Func<bool> done, string what) => RunFramesUntil(done, "the client to get there: " + what);
 
     private SceneObject Live(string name) => Engine.Objects.Single(o => o.Name == name && !o.IsDestroyed);
 
@@ -155,10 +140,12 @@ public sealed class NetworkScreenTests : HeadlessTest
         // Back to the menu: the client is disposed with the screen, its threads joined, its socket closed.
         Click(panel, "Back");
         Assert.NotNull(Live("MenuCanvas"));
-        Assert.Equal(receiveThreads - 1, ThreadsNamed(NetworkBase.ReceiveThreadName));
-        Assert.Equal(sendThreads - 1, ThreadsNamed(NetworkBase.SendThreadName));
-        WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
-        WaitUntil(() => ThreadsNamed(NetworkBase.ConnectThreadName) <= connectThreadsBefore, "the connect threads end");
+        Assert.Equal((0, 0), (NetworkBase.LiveThreads(NetworkBase.ReceiveThreadName), NetworkBase.LiveThreads(NetworkBase.SendThreadName)));
+        // A joined thread may still be listed by the system for a moment after it has finished.
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.ReceiveThreadName) == receiveThreads - 1, "the receive thread to leave the process");
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.SendThreadName) == sendThreads - 1, "the send thread to leave the process");
+        Deadline.WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.ConnectThreadName) <= connectThreadsBefore, "the connect threads end");
         Assert.Empty(Lines(LogKind.Exception));
         Assert.Empty(NewErrorRecords());
     }
