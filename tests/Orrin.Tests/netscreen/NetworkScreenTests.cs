@@ -103,8 +103,10 @@ public sealed class NetworkScreenTests : HeadlessTest
         int port = _gameServer.Port;
         Assert.Equal("服务器：127.0.0.1:" + port, TextOf(panel, "Address"));
 
-        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1", "connected with the server's id");
-        Assert.Equal("连接 0：Connect successfully", TextOf(panel, "Event1"));
+        // The state line follows the client itself, the event rows what UpdateNetwork has delivered:
+        // within one frame the connection can come up between the two.
+        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1" && TextOf(panel, "Event1") == "连接 0：Connect successfully",
+            "connected with the server's id, and the connect event shown");
         int receiveThreads = ThreadsNamed(NetworkBase.ReceiveThreadName), sendThreads = ThreadsNamed(NetworkBase.SendThreadName);
         Assert.True(receiveThreads >= 1 && sendThreads >= 1, "the client's threads are visible by name");
 
@@ -131,8 +133,8 @@ public sealed class NetworkScreenTests : HeadlessTest
         _gameServer = new GameServerHost(IPAddress.Loopback, port);
         _gameServer.Start();
         Click(panel, "Reconnect");
-        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1", "connected to the new server");
-        Assert.Equal("连接 0：Connect successfully", TextOf(panel, "Event1"));
+        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1" && TextOf(panel, "Event1") == "连接 0：Connect successfully",
+            "connected to the new server, and the connect event shown");
         Send(panel, "again");
         RunUntil(() => TextOf(panel, "Packet1") == Row(3, "again"), "the echo from the new server");
         Assert.Equal(Row(2, "second"), TextOf(panel, "Packet2"));
