@@ -58,12 +58,7 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
         Engine.Scenes.Load(StartScene.Name);
         Engine.RunFrame();
         AssertFits($"loading screen at {width}×{height}");
-        for (int frame = 0; frame < 3000 && !MenuShown(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(MenuShown(), "the client did not reach the menu");
+        RunFramesUntil(MenuShown, "the client to reach the menu");
     }
 
     private bool MenuShown() => Engine.Objects.Any(o => o.Name == "MenuCanvas" && !o.IsDestroyed);

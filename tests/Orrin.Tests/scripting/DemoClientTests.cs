@@ -51,15 +51,7 @@ public sealed class DemoClientTests : HeadlessTest
 
     private long ScriptFrames => (long)ScriptEnv.DoString("return require('Framework.App').frame")[0]!;
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (int frame = 0; frame < 3000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the client did not get there");
-    }
+    private void RunUntil(Func<bool> done) => RunFramesUntil(done, "the client to get there");
 
     private SceneObject Live(string name) => Engine.Objects.Single(o => o.Name == name && !o.IsDestroyed);
 
