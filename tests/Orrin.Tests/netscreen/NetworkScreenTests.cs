@@ -193,7 +193,7 @@ public sealed class NetworkScreenTests : HeadlessTest
         Click(panel, "Back");
         Assert.True(panel.IsDestroyed);
         Assert.NotNull(Live("MenuCanvas"));
-        WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
+        Deadline.WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
         Assert.Empty(Lines(LogKind.Exception));
     }
 }

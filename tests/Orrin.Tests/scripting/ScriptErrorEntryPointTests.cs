@@ -217,10 +217,10 @@ public sealed class ScriptErrorEntryPointTests : DevScriptsTest
     private void PumpUntilShown(TcpNetwork net, string chunk)
     {
         using var peer = _listener!.AcceptTcpClient();
-        Assert.True(RunFramesUntil(() =>
+        RunFramesUntil(() =>
         {
             net.UpdateNetwork();
             return ErrorOf(chunk) is not null;
-        }));
+        }, "the connect handler's error");
     }
 }

@@ -55,12 +55,12 @@ public sealed class ScriptReloadTests : DevScriptsTest
 
         // A comment-only save: the new inc works on the table the others hold, nested state too.
         Write("Logic/Tally.lua.txt", "-- saved again\n" + counter);
-        Assert.True(RunFramesUntil(() => Value(env, "reloads[1]") is "Logic.Tally"));
+        RunFramesUntil(() => Value(env, "reloads[1]") is "Logic.Tally", "the first reload");
         Assert.Equal(new object?[] { 4L, 4L, true, 4L }, env.DoString("C.inc(); return C.n, C.log.lines, C == require 'Logic.Tally', C.nav().count()"));
 
         // Opting out: the kept table starts again from the new values, fields the new one lacks go.
         Write("Logic/Tally.lua.txt", "local Counter = { n = 10, __reload = 'reset' }\nfunction Counter.inc() Counter.n = Counter.n + 1 end\nreturn Counter");
-        Assert.True(RunFramesUntil(() => Value(env, "#reloads") is 2L));
+        RunFramesUntil(() => Value(env, "#reloads") is 2L, "the second reload");
         Assert.Equal(new object?[] { 11L, true, true }, env.DoString("C.inc(); return C.n, C.log == nil, C == require 'Logic.Tally'"));
     }
 

@@ -93,6 +93,6 @@ public abstract class DevScriptsTest : HeadlessTest
         var reloader = Engine.Services.Find<ScriptReloader>()!;
         int before = reloader.Attempts;
         Write(path, text);
-        Assert.True(RunFramesUntil(() => reloader.Attempts > before), "the reload did not come");
+        RunFramesUntil(() => reloader.Attempts > before, "the reload of " + path);
     }
 }
