@@ -16,7 +16,6 @@ internal static class ScriptErrorSource
         ["TimerService"] = "timer",
         ["Tween"] = "tween callback",
         ["Sequence"] = "tween callback",
-        ["NetworkBase"] = "network handler",
     };
 
     private static readonly HashSet<Type> Machinery = new()
