@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Orrin.Engine;
 
 /// <summary>A shape the physics queries see, on one of 32 layers. Registered with its engine's <see cref="PhysicsWorld"/> while enabled.</summary>
-public abstract class Collider : SceneComponent
+public abstract class Collider : SceneComponent, IRegistrySlot
 {
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
+
     private int _layer;
 
     /// <summary>The layer (0 to 31) that layer masks select.</summary>
