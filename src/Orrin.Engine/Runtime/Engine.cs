@@ -61,7 +61,7 @@ public sealed class Engine : IDisposable
     public LogSink Log { get; }
     /// <summary>This engine's random generator; <see cref="EngineRandom"/> reads the current engine's.</summary>
     public RandomGenerator Random { get; }
-    public bool IsRunning => !_quitRequested && !_disposed;
+    public bool IsRunning => !Volatile.Read(ref _quitRequested) && !_disposed;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
     public bool InFrame { get; private set; }
@@ -93,8 +93,8 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    /// <summary>Asks the loop to stop after this frame; quit calls reach the components.</summary>
-    public void Quit() => _quitRequested = true;
+    /// <summary>Asks the loop to stop after this frame; quit calls reach the components. Safe from any thread (a signal handler).</summary>
+    public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
     internal void RegisterComponent(SceneComponent c) => _components.Add(c);

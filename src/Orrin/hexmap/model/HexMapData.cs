@@ -39,6 +39,8 @@ internal sealed class HexMapData
                 Orrin.Engine.EngineLog.Error("Unsupported map size.");
                 return null;
             }
+            // Checked before a record is allocated: the size is whatever the file claims.
+            if (HexGrid.SizeLimitProblem(x, z) is { } tooLarge) throw new MapFileException(tooLarge);
 
             int cellCount = x * z;
             long cellBytes = (long)cellCount * HexCellRecord.Size(header);

@@ -36,6 +36,7 @@ public sealed class Settings
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
     public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
+    public static readonly Definition MapMaxCellsDef = new("map-max-cells", "102400", false, "most cells a hex map may have (created, generated or read from a map file); larger maps are refused before anything is built");
     public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
@@ -56,7 +57,7 @@ public sealed class Settings
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
         RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef, ContentPublicKeysDef,
-        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
+        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, MapMaxCellsDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -136,6 +137,7 @@ public sealed class Settings
     public int NetReceiveMaxPackets => GetInt(NetReceiveMaxPacketsDef, 1);
     public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
     public long LuaHeapMaxBytes => (long)GetInt(LuaHeapMaxMbDef, 1) << 20;
+    public int MapMaxCells => GetInt(MapMaxCellsDef, 25);
     public Orrin.Engine.Content.ArchiveLimits ArchiveLimits => new((long)GetInt(ArchiveEntryMaxMbDef, 1) << 20, (long)GetInt(ArchiveMaxMbDef, 1) << 20);
     public double RequestDeadlineSeconds => GetInt(RequestDeadlineSecondsDef, 1);
     public int RequestRateFloor => GetInt(RequestRateFloorDef, 0);
@@ -196,7 +198,7 @@ public sealed class Settings
         {
             _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
             _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
-            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
+            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = MapMaxCells; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ContentSignature.CheckKeyList(Get(ContentPublicKeysDef)) is { } keyProblem) return keyProblem;
