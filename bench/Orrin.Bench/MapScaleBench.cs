@@ -43,6 +43,8 @@ public sealed class MapScaleBench : IBenchmark
             generator.useFixedSeed = true;
             generator.seed = Seed;
             engine.RunFrame();
+            // Compiled code first: the small map's figures would otherwise carry the JIT.
+            Measure(engine, grid, generator, Sizes[0].X, Sizes[0].Z, Path.Combine(folder, "map.map"));
 
             var results = new Round[Sizes.Length][];
             for (int s = 0; s < Sizes.Length; s++)
@@ -69,6 +71,8 @@ public sealed class MapScaleBench : IBenchmark
         generator.GenerateMap(x, z, false);
         double generate = sw.Elapsed.TotalMilliseconds;
         double generatePause = (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds;
+        // As the map scenes show it: cell labels off.
+        grid.ShowUI(false);
 
         var (build, longest, frames) = BuildOverFrames(engine, grid);
 
@@ -82,6 +86,7 @@ public sealed class MapScaleBench : IBenchmark
         sw.Restart();
         HexMapFile.Load(grid, file);
         double load = sw.Elapsed.TotalMilliseconds;
+        grid.ShowUI(false);
         var (loadBuild, loadLongest, _) = BuildOverFrames(engine, grid);
 
         sw.Restart();

@@ -13,6 +13,11 @@ public sealed class Engine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneComponent> _components = new();
+    // Per call, the components whose type overrides it, in registration order: a frame walks
+    // these instead of every component (a large map has hundreds of thousands, nearly all idle).
+    private readonly List<SceneComponent>[] _byPhase = { new(), new(), new(), new(), new(), new() };
+    // Components still waiting for their start call; only those whose type has a start or update call.
+    private readonly List<SceneComponent> _unstarted = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IEngineSystem> _systems = new();
     private float _fixedAccumulator;
@@ -97,7 +102,20 @@ public sealed class Engine : IDisposable
     public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
-    internal void RegisterComponent(SceneComponent c) => _components.Add(c);
+    internal void RegisterComponent(SceneComponent c)
+    {
+        _components.Add(c);
+        ref readonly LifecycleMask m = ref c.Mask;
+        if (m.Update) _byPhase[(int)Phase.Update].Add(c);
+        if (m.LateUpdate) _byPhase[(int)Phase.LateUpdate].Add(c);
+        if (m.FixedUpdate) _byPhase[(int)Phase.FixedUpdate].Add(c);
+        if (m.OnGui) _byPhase[(int)Phase.OnGui].Add(c);
+        if (m.Focus) _byPhase[(int)Phase.Focus].Add(c);
+        if (m.Pause) _byPhase[(int)Phase.Pause].Add(c);
+        // Started matters only to the start call and the update phases.
+        if (m.Start || m.Update || m.LateUpdate || m.FixedUpdate) _unstarted.Add(c);
+        else c.Started = true;
+    }
 
     internal void ScheduleDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
@@ -160,10 +178,10 @@ public sealed class Engine : IDisposable
 
     private void RunStartCalls()
     {
-        int count = _components.Count;
+        int count = _unstarted.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             if (c.Mask.Start)
@@ -171,7 +189,10 @@ public sealed class Engine : IDisposable
                 try { c.Start(); } catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }
+        _unstarted.RemoveAll(StartedOrGone);
     }
+
+    private static readonly Predicate<SceneComponent> StartedOrGone = static c => c.Started || c.IsDestroyed;
 
     private void RunFixedSteps()
     {
@@ -209,10 +230,11 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void Dispatch(Phase phase, bool flag = false)
     {
-        int count = _components.Count;
+        List<SceneComponent> components = phase == Phase.Quit ? _components : _byPhase[(int)phase];
+        int count = components.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             bool wanted = phase switch
             {
                 Phase.Update => c.Mask.Update && c.Started && c.IsActiveAndEnabled,
@@ -253,6 +275,8 @@ public sealed class Engine : IDisposable
         }
         _destroyQueue.Clear();
         _components.RemoveAll(ComponentGone);
+        foreach (var list in _byPhase) list.RemoveAll(ComponentGone);
+        _unstarted.RemoveAll(ComponentGone);
         _objects.RemoveAll(ObjectGone);
     }
 
