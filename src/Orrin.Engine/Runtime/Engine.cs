@@ -11,8 +11,9 @@ public sealed class Engine : IDisposable
 {
     private static readonly AsyncLocal<Engine?> _current = new();
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<SceneComponent> _components = new();
+    // Destroying a whole map removes hundreds of thousands at once: slots make that cost what was destroyed, not what is left.
+    private readonly SlotRegistry<SceneObject, EngineSlotOf> _objects = new();
+    private readonly SlotRegistry<SceneComponent, EngineSlotOf> _components = new();
     // Per call, the components whose type overrides it, in registration order: a frame walks
     // these instead of every component (a large map has hundreds of thousands, nearly all idle).
     private readonly List<SceneComponent>[] _byPhase = { new(), new(), new(), new(), new(), new() };
@@ -26,7 +27,9 @@ public sealed class Engine : IDisposable
     private bool _disposed;
 
     private static readonly Predicate<SceneComponent> ComponentGone = static c => c.IsDestroyed;
-    private static readonly Predicate<SceneObject> ObjectGone = static o => o.IsDestroyed;
+    // Which per-call lists lost a component in this frame's destruction.
+    private readonly bool[] _phaseHasGone = new bool[6];
+    private bool _unstartedHasGone;
 
     /// <param name="log">Where this engine's log lines go; a new console sink when none is given.</param>
     public Engine(IPlatformBackend backend, LogSink? log = null)
@@ -230,37 +233,42 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void Dispatch(Phase phase, bool flag = false)
     {
-        List<SceneComponent> components = phase == Phase.Quit ? _components : _byPhase[(int)phase];
+        if (phase == Phase.Quit)
+        {
+            int all = _components.Count;
+            for (int i = 0; i < all; i++)
+            {
+                var c = _components[i];
+                if (c.Mask.Quit && !c.IsDestroyed) Call(c, phase, flag);
+            }
+            return;
+        }
+        List<SceneComponent> components = _byPhase[(int)phase];
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            bool wanted = phase switch
-            {
-                Phase.Update => c.Mask.Update && c.Started && c.IsActiveAndEnabled,
-                Phase.LateUpdate => c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled,
-                Phase.FixedUpdate => c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled,
-                Phase.OnGui => c.Mask.OnGui && c.IsActiveAndEnabled,
-                Phase.Focus => c.Mask.Focus && c.IsActiveAndEnabled,
-                Phase.Pause => c.Mask.Pause && c.IsActiveAndEnabled,
-                _ => c.Mask.Quit && !c.IsDestroyed,
-            };
-            if (!wanted) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Update: c.Update(); break;
-                    case Phase.LateUpdate: c.LateUpdate(); break;
-                    case Phase.FixedUpdate: c.FixedUpdate(); break;
-                    case Phase.OnGui: c.OnGui(); break;
-                    case Phase.Focus: c.OnApplicationFocus(flag); break;
-                    case Phase.Pause: c.OnApplicationPause(flag); break;
-                    default: c.OnApplicationQuit(); break;
-                }
-            }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            bool needsStart = phase is Phase.Update or Phase.LateUpdate or Phase.FixedUpdate;
+            if ((c.Started || !needsStart) && c.IsActiveAndEnabled) Call(c, phase, flag);
         }
+    }
+
+    private static void Call(SceneComponent c, Phase phase, bool flag)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Update: c.Update(); break;
+                case Phase.LateUpdate: c.LateUpdate(); break;
+                case Phase.FixedUpdate: c.FixedUpdate(); break;
+                case Phase.OnGui: c.OnGui(); break;
+                case Phase.Focus: c.OnApplicationFocus(flag); break;
+                case Phase.Pause: c.OnApplicationPause(flag); break;
+                default: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     /// <summary>Tears down everything destroyed this frame (and whatever that tear-down destroys).</summary>
@@ -270,14 +278,42 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var obj = _destroyQueue[i];
-            if (obj is SceneComponent c) c.TearDown();
-            else if (obj is SceneObject o) o.Transform.DetachFromParent();
+            if (obj is SceneComponent c)
+            {
+                c.TearDown();
+                _components.Remove(c);
+                NoteGone(c);
+            }
+            else if (obj is SceneObject o)
+            {
+                o.Transform.DetachFromParent();
+                _objects.Remove(o);
+            }
         }
         _destroyQueue.Clear();
-        _components.RemoveAll(ComponentGone);
-        foreach (var list in _byPhase) list.RemoveAll(ComponentGone);
-        _unstarted.RemoveAll(ComponentGone);
-        _objects.RemoveAll(ObjectGone);
+        for (int p = 0; p < _byPhase.Length; p++)
+        {
+            if (!_phaseHasGone[p]) continue;
+            _byPhase[p].RemoveAll(ComponentGone);
+            _phaseHasGone[p] = false;
+        }
+        if (_unstartedHasGone)
+        {
+            _unstarted.RemoveAll(ComponentGone);
+            _unstartedHasGone = false;
+        }
+    }
+
+    private void NoteGone(SceneComponent c)
+    {
+        ref readonly LifecycleMask m = ref c.Mask;
+        if (m.Update) _phaseHasGone[(int)Phase.Update] = true;
+        if (m.LateUpdate) _phaseHasGone[(int)Phase.LateUpdate] = true;
+        if (m.FixedUpdate) _phaseHasGone[(int)Phase.FixedUpdate] = true;
+        if (m.OnGui) _phaseHasGone[(int)Phase.OnGui] = true;
+        if (m.Focus) _phaseHasGone[(int)Phase.Focus] = true;
+        if (m.Pause) _phaseHasGone[(int)Phase.Pause] = true;
+        if (!c.Started) _unstartedHasGone = true;
     }
 
     internal void Invoke(SceneComponent c, Action<SceneComponent> call)
