@@ -25,6 +25,8 @@ public abstract class Collider : SceneComponent, IRegistrySlot
     /// <summary>Reads the transform; true when the collider has anything to hit.</summary>
     internal bool Refresh()
     {
+        // Destroyed but not yet torn down (a large destruction spans frames): nothing to hit.
+        if (IsDestroyed) return false;
         var m = Transform.LocalToWorld;
         if (m != LocalToWorld || !HasPose)
         {

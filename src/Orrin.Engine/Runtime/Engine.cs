@@ -173,7 +173,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.BeforeRender(e));
         try { Backend.Render(this); } catch (Exception ex) when (ex is not HeadlessModeException) { EngineLog.Exception(ex); }
 
-        FlushDestroyed();
+        FlushDestroyed(TearDownsPerFrame);
         Time.EndFrame();
         InFrame = false;
         FrameEnded?.Invoke();
@@ -271,12 +271,21 @@ public sealed class Engine : IDisposable
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
-    /// <summary>Tears down everything destroyed this frame (and whatever that tear-down destroys).</summary>
-    internal void FlushDestroyed()
+    /// <summary>
+    /// Objects and components torn down at the end of one frame at most; a larger destruction (a
+    /// whole map replaced) goes on over the next frames, so no frame freezes. What is destroyed
+    /// reads as none from the moment it is destroyed, and gets no calls, whenever it is torn down.
+    /// </summary>
+    public const int TearDownsPerFrame = 100_000;
+
+    /// <summary>Tears down what was destroyed (and whatever that tear-down destroys): at most <paramref name="limit"/> of it.</summary>
+    internal void FlushDestroyed(int limit = int.MaxValue)
     {
         if (_destroyQueue.Count == 0) return;
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        int done = 0;
+        for (; done < _destroyQueue.Count && done < limit; done++)
         {
+            int i = done;
             var obj = _destroyQueue[i];
             if (obj is SceneComponent c)
             {
@@ -290,7 +299,8 @@ public sealed class Engine : IDisposable
                 _objects.Remove(o);
             }
         }
-        _destroyQueue.Clear();
+        if (done == _destroyQueue.Count) _destroyQueue.Clear();
+        else _destroyQueue.RemoveRange(0, done);
         for (int p = 0; p < _byPhase.Length; p++)
         {
             if (!_phaseHasGone[p]) continue;
