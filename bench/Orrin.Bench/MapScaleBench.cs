@@ -27,6 +27,12 @@ public sealed class MapScaleBench : IBenchmark
     public void Run(string[] args)
     {
         EngineLog.WriteToConsole = false;
+        if (args.Contains("extreme"))
+        {
+            int at = Array.IndexOf(args, "extreme");
+            RunExtreme(at + 1 < args.Length && int.TryParse(args[at + 1], out int side) ? side : 200);
+            return;
+        }
         string folder = Path.Combine(Path.GetTempPath(), "orrin-map-scale-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var engine = GameEngine.CreateHeadless();
@@ -97,6 +103,75 @@ public sealed class MapScaleBench : IBenchmark
 
         return new Round(generate, generatePause, build, Math.Max(longest, loadLongest), frames, save, load, loadBuild, showHide,
             RenderWorld.For(engine).Displays.Count, PhysicsWorld.For(engine).Colliders.Count);
+    }
+
+    /// <summary>
+    /// A map file (200 × 200 unless given) in which every cell has a river, roads on every edge, the most urban,
+    /// farm and plant features, a special feature or a wall: loaded, built over frames, then drawn
+    /// idle. Peak memory, load time, longest frame and frames to build.
+    /// </summary>
+    private static void RunExtreme(int side)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"orrin-extreme-{Environment.ProcessId}.map");
+        WriteExtremeMap(file, side);
+        var engine = GameEngine.CreateHeadless();
+        try
+        {
+            var obj = new SceneObject("Hex Grid");
+            obj.SetActive(false);
+            var grid = obj.AddComponent<HexGrid>();
+            grid.cellCountX = 5;
+            grid.cellCountZ = 5;
+            obj.SetActive(true);
+            engine.RunFrame();
+            var sw = Stopwatch.StartNew();
+            HexMapFile.Load(grid, file);
+            double load = sw.Elapsed.TotalMilliseconds;
+            grid.ShowUI(false);
+            var (build, longest, frames) = BuildOverFrames(engine, grid);
+            sw.Restart();
+            const int idleFrames = 20;
+            engine.RunFrames(idleFrames);
+            double idle = sw.Elapsed.TotalMilliseconds / idleFrames;
+            using var process = Process.GetCurrentProcess();
+            Console.WriteLine($"extreme {side}×{side} (every cell river, roads, features, walls): load {load:F0} ms, built in {frames} frames ({build:F0} ms), " +
+                $"longest frame {longest:F1} ms, idle frame {idle:F2} ms, {RenderWorld.For(engine).Displays.Count} displays, " +
+                $"managed heap {GC.GetTotalMemory(true) >> 20} MiB, peak working set {process.PeakWorkingSet64 >> 20} MiB");
+        }
+        finally
+        {
+            engine.Shutdown();
+            File.Delete(file);
+        }
+    }
+
+    private static void WriteExtremeMap(string path, int side)
+    {
+        using var writer = new BinaryWriter(File.Create(path));
+        writer.Write(HexMapFile.mapFileVersion);
+        writer.Write(side);
+        writer.Write(side);
+        writer.Write(false);
+        for (int z = 0; z < side; z++)
+        for (int x = 0; x < side; x++)
+        {
+            int roads = 0;
+            for (var d = HexDirection.NE; d <= HexDirection.NW; d++)
+                if (HexMapData.HasNeighbor(x, z, d, side, side, false)) roads |= 1 << (int)d;
+            writer.Write((byte)(x % 5));                     // terrain
+            writer.Write((byte)(127 + 1 + (x + z) % 3));     // elevation 1 to 3: slopes everywhere
+            writer.Write((byte)0);                           // water level
+            writer.Write((byte)3);                           // urban
+            writer.Write((byte)3);                           // farm
+            writer.Write((byte)3);                           // plant
+            writer.Write((byte)((x + z) % 7 == 0 ? 1 : 0));  // special
+            writer.Write((x + z) % 2 == 0);                  // walled: walls on every other edge
+            writer.Write((byte)(x > 0 ? 128 + (int)HexDirection.W : 0));
+            writer.Write((byte)(x < side - 1 ? 128 + (int)HexDirection.E : 0));
+            writer.Write((byte)roads);
+            writer.Write(true);
+        }
+        writer.Write(0);
     }
 
     /// <summary>Frames until every chunk is built: the total time, the longest frame and the frame count.</summary>

@@ -90,7 +90,7 @@ internal sealed class HexMapData
         }
     }
 
-    private static bool HasNeighbor(int x, int z, HexDirection d, int width, int height, bool wrapping)
+    internal static bool HasNeighbor(int x, int z, HexDirection d, int width, int height, bool wrapping)
     {
         bool odd = (z & 1) == 1;
         (int dx, int dz) = d switch
