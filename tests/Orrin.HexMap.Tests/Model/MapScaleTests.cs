@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orrin.Engine;
 
 namespace Orrin.HexMap.Tests.Model;
@@ -99,6 +100,25 @@ public sealed class MapScaleTests : HexMapTest
             Assert.Equal(b.features.Container!.ChildCount, a.features.Container!.ChildCount);
         }
         Assert.True(Meshes(spread.Chunks[0]).Sum(m => m.Mesh.TriangleCount) > 0);
+    }
+
+    [Fact]
+    public void ChunksNearTheCameraBuildFirst()
+    {
+        HexGrid grid = CreateGrid(40, 30);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        Vector3 corner = grid.GetCell(39, 29).Transform.Position;
+        camera.Transform.Position = corner + new Vector3(0f, 100f, 0f);
+        HexChunkBuildBudget.For(Engine).MillisecondsPerFrame = 0;
+
+        Engine.RunFrame();
+        Assert.False(grid.GetCell(39, 29).chunk!.IsDirty);
+        Assert.True(grid.GetCell(0, 0).chunk!.IsDirty);
+        Assert.Equal(grid.Chunks.Count - 1, grid.DirtyChunkCount);
+        Engine.RunFrame();
+        Assert.False(grid.GetCell(34, 29).chunk!.IsDirty && grid.GetCell(39, 24).chunk!.IsDirty);
+        Assert.True(grid.GetCell(0, 0).chunk!.IsDirty);
     }
 
     [Fact]

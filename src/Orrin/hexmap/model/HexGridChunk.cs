@@ -47,7 +47,12 @@ public sealed partial class HexGridChunk : SceneComponent
 
     protected override void LateUpdate()
     {
-        if (!HexChunkBuildBudget.For(Engine).TryTake(Engine)) return;
+        if (HexChunkBuildBudget.For(Engine).TryTake(Engine)) BuildNow();
+    }
+
+    /// <summary>Rebuilds now and is clean again.</summary>
+    internal void BuildNow()
+    {
         Triangulate();
         Enabled = false;
     }
