@@ -65,6 +65,25 @@ public sealed class MapScaleTests : HexMapTest
     }
 
     [Fact]
+    public void AMapFileTooLargeToOpenIsRefusedNotCalledDamaged()
+    {
+        HexGrid grid = CreateGrid(20, 15);
+        string path = Path.Combine(Path.GetTempPath(), $"orrin-huge-{Guid.NewGuid():N}.map");
+        File.WriteAllBytes(path, [5, 0, 0, 0, 0x90, 0x01, 0, 0, 0x90, 0x01, 0, 0, 0]); // 400 × 400, no cells
+        try
+        {
+            var ex = Assert.Throws<MapFileException>(() => HexMapFile.Load(grid, path));
+            Assert.True(ex.IsTooLarge);
+            Assert.Equal($"The map file {path} is refused: A map of 400 × 400 cells (160,000) is larger than the 102,400 cells allowed (setting --map-max-cells).", ex.Message);
+            Assert.Equal(300, grid.CellCount);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void ABuildSpreadOverFramesEndsWithTheSameMeshesAsABuildInOneFrame()
     {
         HexGrid spread = CreateGrid(5, 5);

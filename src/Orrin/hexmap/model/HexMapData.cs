@@ -40,7 +40,7 @@ internal sealed class HexMapData
                 return null;
             }
             // Checked before a record is allocated: the size is whatever the file claims.
-            if (HexGrid.SizeLimitProblem(x, z) is { } tooLarge) throw new MapFileException(tooLarge);
+            if (HexGrid.SizeLimitProblem(x, z) is { } tooLarge) throw new MapFileException(tooLarge) { IsTooLarge = true };
 
             int cellCount = x * z;
             long cellBytes = (long)cellCount * HexCellRecord.Size(header);
