@@ -23,6 +23,9 @@ public sealed class HexChunkBuildBudget
 
     public static HexChunkBuildBudget For(Engine.Engine engine) => engine.Services.Get<HexChunkBuildBudget>();
 
+    /// <summary>The current engine's budget (what scripts reach).</summary>
+    public static HexChunkBuildBudget Current => For(Engine.Engine.Current);
+
     /// <summary>Whether a chunk may rebuild now; false once this frame's time is spent or the engine is quitting.</summary>
     public bool TryTake(Engine.Engine engine)
     {
