@@ -16,10 +16,6 @@ public sealed class HexChunkBuildBudget
 
     private long frame = -1;
     private long frameStart;
-    private long lastDeferredFrame = -1;
-
-    /// <summary>Whether a chunk had to wait in the last frame that built any: more frames are needed to finish.</summary>
-    public bool HasDeferred(Engine.Engine engine) => lastDeferredFrame >= 0 && lastDeferredFrame >= engine.Time.FrameCount - 1;
 
     public static HexChunkBuildBudget For(Engine.Engine engine) => engine.Services.Get<HexChunkBuildBudget>();
 
@@ -29,11 +25,7 @@ public sealed class HexChunkBuildBudget
     /// <summary>Whether a chunk may rebuild now; false once this frame's time is spent or the engine is quitting.</summary>
     public bool TryTake(Engine.Engine engine)
     {
-        if (!engine.IsRunning)
-        {
-            lastDeferredFrame = engine.Time.FrameCount;
-            return false;
-        }
+        if (!engine.IsRunning) return false;
         long now = Stopwatch.GetTimestamp();
         long current = engine.Time.FrameCount;
         if (current != frame)
@@ -42,8 +34,6 @@ public sealed class HexChunkBuildBudget
             frameStart = now;
             return true;
         }
-        if (Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds < MillisecondsPerFrame) return true;
-        lastDeferredFrame = current;
-        return false;
+        return Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds < MillisecondsPerFrame;
     }
 }
