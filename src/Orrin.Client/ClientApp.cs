@@ -121,8 +121,8 @@ public static class ClientApp
         if (options.DevScripts is not null) engine.Services.Set(new DevScriptFolder(options.DevScripts));
         int quit = 0;
         // A signal also stops a script call that is running, so an endless loop cannot hold the quit.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); engine.Quit(); LuaEnv.InterruptAll(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); engine.Quit(); LuaEnv.InterruptAll(); });
         try
         {
             UiSystem.Attach(engine);

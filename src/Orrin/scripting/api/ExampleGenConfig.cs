@@ -68,7 +68,7 @@ public static class ExampleGenConfig
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
         typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
-        typeof(HexGridChunk), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
+        typeof(HexGridChunk), typeof(HexChunkBuildBudget), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
         // Its generator, editor, game UI and menus.
         typeof(HexMapGenerator), typeof(HexMapGenerator.HemisphereMode),
