@@ -148,6 +148,29 @@ public sealed class ScriptErrorTests : HeadlessTest
     }
 
     [Fact]
+    public void ScriptTracebacksLeaveOutTheSandboxsFramesAndCountLevelsAsLuaDoes()
+    {
+        var env = StartScripts("").Env!;
+        var r = env.DoString("""
+            local function here() local t = debug.traceback('here'); return t end
+            local function up() local t = debug.traceback('up', 2); return t end
+            local ok, caught = xpcall(function() local t = nil; return t.x end, debug.traceback)
+            local co = coroutine.create(function() coroutine.yield() end)
+            coroutine.resume(co)
+            return here(), up(), caught, debug.traceback(co), debug.traceback({})
+            """, "@Tb");
+        Assert.StartsWith("here\nstack traceback:\n\tTb:1: in ", (string)r[0]!);
+        Assert.StartsWith("up\nstack traceback:\n\tTb:6: in main chunk", (string)r[1]!);
+        var caught = (string)r[2]!;
+        Assert.StartsWith("Tb:3: attempt to index a nil value (local 't')\nstack traceback:", caught);
+        Assert.Contains("Tb:3: in main chunk", caught);
+        Assert.DoesNotContain("prelude", caught);
+        Assert.DoesNotContain("rawxpcall", caught);
+        Assert.Contains("Tb:4: in function <Tb:4>", (string)r[3]!);
+        Assert.IsType<LuaTable>(r[4]);
+    }
+
+    [Fact]
     public void ScriptsReportErrorsTheyCaughtThroughScriptErrors()
     {
         Development(true);

@@ -114,6 +114,7 @@ public sealed unsafe class LuaEnv : IDisposable
             InstallSearcher();
             Bridge.InstallEntryPoint();
             ScriptTimers.InstallGlobals(this);
+            ScriptTraceback.Install(this);
         }
         catch
         {

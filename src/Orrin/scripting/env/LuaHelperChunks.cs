@@ -12,7 +12,14 @@ namespace Orrin;
 internal static unsafe class LuaHelperChunks
 {
     /// <summary>Runs <paramref name="source"/> with <paramref name="natives"/> as its arguments; the function it returns.</summary>
-    public static LuaFunction Load(LuaEnv env, string source, string name, params LuaCallable[] natives)
+    public static LuaFunction Load(LuaEnv env, string source, string name, params LuaCallable[] natives) =>
+        Execute(env, source, name, natives, returnsFunction: true)!;
+
+    /// <summary>Runs <paramref name="source"/> with <paramref name="natives"/> as its arguments, for what it installs.</summary>
+    public static void Run(LuaEnv env, string source, string name, params LuaCallable[] natives) =>
+        Execute(env, source, name, natives, returnsFunction: false);
+
+    private static LuaFunction? Execute(LuaEnv env, string source, string name, LuaCallable[] natives, bool returnsFunction)
     {
         IntPtr L = env.Enter(out int top);
         try
@@ -20,6 +27,7 @@ internal static unsafe class LuaHelperChunks
             LuaEnv.LoadChunk(L, Encoding.UTF8.GetBytes(source), LuaTracebackText.HelperChunkPrefix + name);
             foreach (var native in natives) env.PushWrapped(L, native);
             env.ProtectedCall(L, natives.Length, 1, top);
+            if (!returnsFunction) return null;
             if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException($"The helper chunk {name} returns no function.");
             return env.NewFunction(L, -1);
         }

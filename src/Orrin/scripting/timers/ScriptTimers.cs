@@ -31,7 +31,7 @@ public static class ScriptTimers
     /// <summary>As <see cref="Every(double, LuaFunction)"/>; ends when <paramref name="owner"/> is destroyed.</summary>
     public static ScriptTimer Every(double seconds, LuaFunction fn, EngineObject owner) => Make(seconds, fn, true, Owner(owner));
 
-    internal static void InstallGlobals(LuaEnv env) => env.DoString(GlobalsSource, LuaTracebackText.HelperChunkPrefix + "timers");
+    internal static void InstallGlobals(LuaEnv env) => LuaHelperChunks.Run(env, GlobalsSource, "timers");
 
     private static EngineObject Owner(EngineObject? owner)
     {
