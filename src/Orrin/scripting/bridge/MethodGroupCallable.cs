@@ -17,6 +17,7 @@ internal sealed class MethodGroupCallable : LuaCallable
     public MethodGroupCallable(string name, Overload[] overloads, Type? selfType, int first, int maxArgs = int.MaxValue) : base(name)
     {
         _overloads = overloads;
+        foreach (var ov in overloads) ov.SelfType = selfType;
         _selfType = selfType;
         _first = first;
         _maxArgs = maxArgs;
@@ -28,11 +29,14 @@ internal sealed class MethodGroupCallable : LuaCallable
     {
         var bridge = env.Bridge;
         int top = lua_gettop(L);
-        object? self = _selfType is null ? null : bridge.ToSelf(L, _selfType, Name);
+        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name);
         int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
         var ov = Resolve(bridge, L, count);
+        if (ov.Fast.Get() is { } fast) return fast(bridge, L, self, _first, Name);
+        object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         var args = ov.ConvertArguments(bridge, L, _first, count, Name);
-        object? result = ov.Invoke(self, args);
+        object? result = ov.Invoke(target, args);
+        if (target is not null) ObjectBridge.WriteBackSelf(L, self, target);
         if (ov.ReturnType == typeof(void)) return 0;
         if (ov.ReturnsTuple) return bridge.PushTuple(L, result!);
         bridge.Push(L, result, ov.ReturnType);

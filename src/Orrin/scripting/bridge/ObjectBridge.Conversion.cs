@@ -224,10 +224,10 @@ internal sealed unsafe partial class ObjectBridge
         if (target == typeof(Type)) return t == LUA_TTABLE && ClassTypeAt(L, idx) is not null ? Exact : NoMatch;
         if (t == LUA_TUSERDATA)
         {
-            object? o = ObjectAt(L, idx);
-            if (o is null) return !target.IsValueType && IsStaleHandle(L, idx) ? Loose : NoMatch;
-            if (o.GetType() == target) return Exact;
-            return target.IsInstanceOfType(o) ? Good : NoMatch;
+            Type? type = RuntimeTypeAt(L, idx); // an inline value is not boxed to be weighed
+            if (type is null) return !target.IsValueType && IsStaleHandle(L, idx) ? Loose : NoMatch;
+            if (type == target) return Exact;
+            return target.IsAssignableFrom(type) ? Good : NoMatch;
         }
         if (t == LUA_TFUNCTION && typeof(Delegate).IsAssignableFrom(target)) return ScriptApi.IsCallbackType(target) ? Good : NoMatch;
         if ((t == LUA_TFUNCTION || t == LUA_TTHREAD) && target == typeof(IEnumerator)) return Good;

@@ -157,8 +157,11 @@ internal sealed unsafe partial class ObjectBridge
         lua_callk(L, 3, 1, 0, IntPtr.Zero);
         SetField(L, mt, "__newindex");
 
-        ObjectCallables.Collect.PushRaw(L);
-        SetField(L, mt, "__gc");
+        if (!b.Type.IsValueType || InlineValue.For(b.Type) is null) // an inline value holds nothing to release
+        {
+            ObjectCallables.Collect.PushRaw(L);
+            SetField(L, mt, "__gc");
+        }
         _env.PushWrapped(L, ObjectCallables.ToText);
         SetField(L, mt, "__tostring");
         _env.PushWrapped(L, ObjectCallables.Equal);

@@ -7,8 +7,10 @@ namespace Orrin;
 /// Native objects as Lua sees them, for one environment. A reference object crosses as one full
 /// userdata (the same userdata each time while Lua holds it) carrying an id into the object
 /// table and the id's generation, so a userdata that outlives its id (resurrected by a script's
-/// finaliser) reads as a destroyed object instead of whichever object took the id next; value types cross as a fresh boxed copy; numbers, bools, strings and byte arrays
-/// (as Lua strings, binary safe) cross as Lua values.
+/// finaliser) reads as a destroyed object instead of whichever object took the id next. A listed
+/// struct without references crosses as a fresh userdata carrying its bytes (<see cref="InlineValue"/>),
+/// other value types as a fresh boxed copy; numbers, bools, strings and byte arrays (as Lua strings,
+/// binary safe) cross as Lua values.
 /// </summary>
 internal sealed unsafe partial class ObjectBridge
 {
@@ -17,6 +19,7 @@ internal sealed unsafe partial class ObjectBridge
     private readonly List<int> _generations = new() { 0 };
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly ScriptStringCache _strings = new();
 
     /// <summary>Registry tables: id → userdata (weak values), binding id → metatable,
     /// class table → type (weak keys), binding id → class table.</summary>
@@ -61,6 +64,7 @@ internal sealed unsafe partial class ObjectBridge
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
         else if (typeof(T) == typeof(byte[])) PushBytesOrNil(L, Unsafe.As<T, byte[]?>(ref value));
         else if (!typeof(T).IsValueType && value is LuaRef r) r.PushFrom(L, _env); // tables handed to hosts' functions
+        else if (typeof(T).IsValueType && InlineOf<T>.Value is not null) PushInline(L, value);
         else Push(L, value);
     }
 
@@ -116,6 +120,11 @@ internal sealed unsafe partial class ObjectBridge
     private void PushObject(IntPtr L, object o, Type? declared)
     {
         bool byReference = !o.GetType().IsValueType;
+        if (!byReference && InlineValue.For(o.GetType()) is { } inline)
+        {
+            PushInlineBoxed(L, o, inline);
+            return;
+        }
         if (byReference && _ids.TryGetValue(o, out int known))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
@@ -186,12 +195,13 @@ internal sealed unsafe partial class ObjectBridge
     public bool IsStaleHandle(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == (ulong)sizeof(Handle) && LiveId(L, idx) == 0;
 
-    /// <summary>The native object behind the userdata at idx, or null for anything else (a stale
-    /// userdata included).</summary>
+    /// <summary>The native object behind the userdata at idx (a boxed copy of an inline value), or
+    /// null for anything else (a stale userdata included).</summary>
     public object? ObjectAt(IntPtr L, int idx)
     {
         int id = LiveId(L, idx);
-        return id > 0 ? _objects[id] : null;
+        if (id > 0) return _objects[id];
+        return InlineAt(L, idx, out void* data) is { } inline ? inline.Box(data) : null;
     }
 
     /// <summary>Self of an instance member at argument 1, checked against the declaring type.</summary>

@@ -20,6 +20,7 @@ internal sealed class Overload
         ReturnType = member is MethodInfo mi ? mi.ReturnType : member.DeclaringType!;
         if (member is ConstructorInfo ci) _ctor = ConstructorInvoker.Create(ci);
         else _method = MethodInvoker.Create(member);
+        Fast = new FastSlot(() => FastPath.ForOverload(this, SelfType));
     }
 
     /// <summary>The implicit parameterless constructor of a struct.</summary>
@@ -30,7 +31,14 @@ internal sealed class Overload
         ParameterTypes = Type.EmptyTypes;
         ReturnType = structType;
         _defaultStruct = structType;
+        Fast = new FastSlot(() => FastPath.ForOverload(this, null));
     }
+
+    /// <summary>The type self is checked against (instance methods), set by the group that holds it.</summary>
+    public Type? SelfType { get; set; }
+
+    /// <summary>The typed call, compiled once the overload is called often.</summary>
+    public FastSlot Fast { get; }
 
     public MethodBase? Member { get; }
     public ParameterInfo[] Parameters { get; }
