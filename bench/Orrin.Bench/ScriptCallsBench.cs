@@ -32,11 +32,16 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
     private static readonly Kind[] Kinds =
     {
         new("MathF.Sqrt(x)", "local x = Sqrt(i)", "local x = csqrt(i)"),
+        new("wrapped C sqrt", "local x = wsqrt(i)", "local x = csqrt(i)"),
+        new("dispatch sqrt", "local x = dsqrt(i)", "local x = csqrt(i)"),
+        new("raw dispatch sqrt", "local x = rsqrt(i)", "local x = csqrt(i)"),
         new("Vector3:Length()", "local x = v:Length()", "local x = cv:Length()"),
         new("v.X", "local x = v.X", "local x = cv.X"),
         new("Vector3 + Vector3", "local x = v + w", "local x = cv + cw"),
         new("SceneObject.Name", "local x = go.Name", "local x = cgo.Name"),
         new("grid:GetCell(index)", "local x = grid:GetCell(i % 1200)", "local x = cgrid:GetCell(i % 1200)"),
+        new("grid:GetCell(x, z)", "local x = grid:GetCell(i % 40, 3)", "local x = cgrid:GetCell(i % 1200)"),
+        new("grid:GetUnitCount()", "local x = grid:GetUnitCount()", "local x = cgrid:GetCell(5)"),
         new("grid:GetCell(coords)", "local x = grid:GetCell(coords)", "local x = cgrid:GetCellAt(ccoords)"),
         new("cell.Elevation", "local x = cell.Elevation", "local x = ccell.Elevation"),
         new("cell.TerrainTypeIndex", "local x = cell.TerrainTypeIndex", "local x = ccell.TerrainTypeIndex"),
@@ -151,6 +156,15 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
         SetGlobal(L, "ccells");
 
         Register(L, "csqrt", &CSqrt);
+        env.PushHelper(L, LuaEnv.Helper.Wrap);
+        lua_pushcclosure(L, &CSqrt, 0);
+        lua_callk(L, 1, 1, 0, IntPtr.Zero);
+        SetGlobal(L, "wsqrt");
+        var d = new DelegateCallable("dsqrt", static (_, L) => { lua_pushnumber(L, MathF.Sqrt((float)lua_tonumberx(L, 1, null))); return 1; });
+        env.PushWrapped(L, d);
+        SetGlobal(L, "dsqrt");
+        d.PushRaw(L);
+        SetGlobal(L, "rsqrt");
         PushVector(L, new Vector3(1, 2, 3));
         SetGlobal(L, "cv");
         PushVector(L, new Vector3(4, 5, 6));

@@ -128,7 +128,7 @@ internal static class FastPath
                 return Expression.Call(Bridge, typeof(ObjectBridge).GetMethod(nameof(ObjectBridge.PushInline))!.MakeGenericMethod(t), L, value);
             var boxed = Expression.Convert(value, typeof(object));
             if (CrossesAsPlainObject(t))
-                return Expression.Call(Bridge, typeof(ObjectBridge).GetMethod(nameof(ObjectBridge.PushReference))!, L, boxed, Expression.Constant(t, typeof(Type)));
+                return Expression.Call(Bridge, typeof(ObjectBridge).GetMethod(nameof(ObjectBridge.PushResultReference))!, L, boxed, Expression.Constant(t, typeof(Type)));
             return Expression.Call(Bridge, typeof(ObjectBridge).GetMethod(nameof(ObjectBridge.Push), new[] { typeof(IntPtr), typeof(object), typeof(Type) })!,
                 L, boxed, Expression.Constant(t, typeof(Type)));
         }

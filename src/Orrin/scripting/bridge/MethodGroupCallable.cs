@@ -18,6 +18,8 @@ internal sealed class MethodGroupCallable : LuaCallable
     {
         _overloads = overloads;
         foreach (var ov in overloads) ov.SelfType = selfType;
+        ResultCount = overloads.All(o => o.ReturnType == typeof(void)) ? 0
+            : overloads.All(o => o.ReturnType != typeof(void) && !o.ReturnsTuple) ? 1 : -1;
         _selfType = selfType;
         _first = first;
         _maxArgs = maxArgs;
@@ -25,13 +27,15 @@ internal sealed class MethodGroupCallable : LuaCallable
 
     public IReadOnlyList<Overload> Overloads => _overloads;
 
+    public override int ResultCount { get; }
+
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
         int top = lua_gettop(L);
         object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name);
         int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
-        var ov = Resolve(bridge, L, count);
+        var ov = _overloads.Length == 1 && count == _overloads[0].Parameters.Length ? _overloads[0] : Resolve(bridge, L, count);
         if (ov.Fast.Get() is { } fast) return fast(bridge, L, self, _first, Name);
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         var args = ov.ConvertArguments(bridge, L, _first, count, Name);

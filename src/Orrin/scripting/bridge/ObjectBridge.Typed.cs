@@ -42,9 +42,11 @@ internal sealed unsafe partial class ObjectBridge
     public static InlineValue? InlineAt(IntPtr L, int idx, out void* data)
     {
         data = null;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) <= (ulong)InlineValue.HeaderSize) return null;
         int* p = (int*)lua_touserdata(L, idx);
-        if (p[0] != InlineValue.Magic || InlineValue.ForBinding(p[1]) is not { } iv || lua_rawlen(L, idx) != (ulong)(InlineValue.HeaderSize + iv.Size)) return null;
+        if (p is null) return null;
+        ulong length = lua_rawlen(L, idx);
+        if (length <= (ulong)InlineValue.HeaderSize || p[0] != InlineValue.Magic
+            || InlineValue.ForBinding(p[1]) is not { } iv || length != (ulong)(InlineValue.HeaderSize + iv.Size)) return null;
         data = (byte*)p + InlineValue.HeaderSize;
         return iv;
     }
@@ -53,8 +55,8 @@ internal sealed unsafe partial class ObjectBridge
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* InlineDataAt(IntPtr L, int idx, int bindingId, int size)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)(InlineValue.HeaderSize + size)) return null;
         int* p = (int*)lua_touserdata(L, idx);
+        if (p is null || lua_rawlen(L, idx) != (ulong)(InlineValue.HeaderSize + size)) return null;
         return p[0] == InlineValue.Magic && p[1] == bindingId ? (byte*)p + InlineValue.HeaderSize : null;
     }
 
@@ -162,11 +164,22 @@ internal sealed unsafe partial class ObjectBridge
 
     // ---- results ---------------------------------------------------------------------------
 
-    /// <summary>An object of a sealed type that crosses as a userdata (none as nil).</summary>
-    public void PushReference(IntPtr L, object? o, Type declared)
+    /// <summary>A call's result, an object of a sealed type that crosses as a userdata (none as nil).
+    /// The lookup table may stay below it: a call's results are taken from the top of the stack.</summary>
+    public void PushResultReference(IntPtr L, object? o, Type declared)
     {
-        if (o is null) lua_pushnil(L);
-        else PushObject(L, o, declared);
+        if (o is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (_ids.TryGetValue(o, out int known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
+            if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA) return;
+            lua_pop(L, 2);
+        }
+        PushObject(L, o, declared);
     }
 }
 

@@ -185,8 +185,9 @@ internal sealed unsafe partial class ObjectBridge
     /// <summary>The id of the native userdata at idx while its id still belongs to it; 0 otherwise.</summary>
     private int LiveId(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(Handle)) return 0;
+        // No pointer for anything but userdata; a light one has no length.
         var handle = (Handle*)lua_touserdata(L, idx);
+        if (handle is null || lua_rawlen(L, idx) != (ulong)sizeof(Handle)) return 0;
         int id = handle->Id;
         return id > 0 && id < _objects.Count && _generations[id] == handle->Generation && _objects[id] is not null ? id : 0;
     }

@@ -20,7 +20,7 @@ internal sealed unsafe class ScriptStringCache
     public string Get(IntPtr L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringbytes(L, idx, &len);
         var span = new ReadOnlySpan<byte>(p, (int)len);
         if (len > MaxBytes) return System.Text.Encoding.UTF8.GetString(span);
         int slot = (int)((ulong)(nint)p * 0x9E3779B97F4A7C15UL >> 56);

@@ -42,6 +42,9 @@ internal abstract unsafe class LuaCallable
     /// <summary>What error messages call it ("SceneObject.Find").</summary>
     public string Name { get; }
 
+    /// <summary>How many results every call gives (0 or 1), or -1 when it varies; picks the lightest wrapper.</summary>
+    public virtual int ResultCount => -1;
+
     /// <summary>Reads its arguments from the stack of <paramref name="L"/>, pushes results, returns their count.</summary>
     public abstract int Call(LuaEnv env, IntPtr L);
 
@@ -57,21 +60,21 @@ internal abstract unsafe class LuaCallable
     {
         LuaEnv? env = null;
         IntPtr saved = IntPtr.Zero;
+        // One handler, no finally: every script call passes here.
         try
         {
             env = LuaEnv.FromState(L);
             saved = env.CurrentThread;
             env.CurrentThread = L;
             int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-            return Volatile.Read(ref s_table)[id].Call(env, L);
+            int results = Volatile.Read(ref s_table)[id].Call(env, L);
+            env.CurrentThread = saved;
+            return results;
         }
         catch (Exception ex)
         {
-            return PushError(L, ex);
-        }
-        finally
-        {
             if (env is not null) env.CurrentThread = saved;
+            return PushError(L, ex);
         }
     }
 

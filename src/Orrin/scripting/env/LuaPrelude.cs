@@ -27,6 +27,20 @@ end
 local function wrap(f)
   return function(...) return check(f(...)) end
 end
+-- The same for functions of one result or none, without a second call on the way back.
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+local function wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+  end
+end
 
 local nativeLog = wrap(rawLog)
 
@@ -57,35 +71,60 @@ local function pget(t, k) return t[k] end
 local function pset(t, k, v) t[k] = v end
 
 -- Instance and class access: methods are looked up in plain tables, properties call their getter.
+-- Getters, setters and indexers are the raw native functions, checked here (one call less).
 local function instanceIndex(methods, getters, indexGet, typeName)
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
-    if indexGet ~= nil and type(k) == 'number' then return indexGet(self, k) end
+    if g ~= nil then
+      local r, e = g(self)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    if indexGet ~= nil and type(k) == 'number' then
+      local r, e = indexGet(self, k)
+      if r == ERR then error(e, 2) end
+      return r
+    end
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
   end
 end
 local function instanceNewIndex(setters, indexSet, typeName)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then s(self, v) return end
-    if indexSet ~= nil and type(k) == 'number' then indexSet(self, k, v) return end
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if indexSet ~= nil and type(k) == 'number' then
+      local r, e = indexSet(self, k, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
 local function classIndex(getters, typeName)
   return function(_, k)
     local g = getters[k]
-    if g ~= nil then return g() end
+    if g ~= nil then
+      local r, e = g()
+      if r == ERR then error(e, 2) end
+      return r
+    end
     error("'" .. tostring(k) .. "' is not a static member of " .. typeName, 2)
   end
 end
 local function classNewIndex(setters, typeName)
   return function(_, k, v)
     local s = setters[k]
-    if s ~= nil then s(v) return end
+    if s ~= nil then
+      local r, e = s(v)
+      if r == ERR then error(e, 2) end
+      return
+    end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
@@ -169,7 +208,7 @@ if useBudget then
 end
 
 return {
-  wrap = wrap, handler = handler, pget = pget, pset = pset,
+  wrap = wrap, wrap0 = wrap0, wrap1 = wrap1, handler = handler, pget = pget, pset = pset,
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
   tighten = tighten,
