@@ -8,6 +8,7 @@ internal sealed class GetterCallable : LuaCallable
     private readonly MemberInfo _member;
     private readonly MethodInvoker? _getter;
     private readonly Type? _selfType;
+    private Type? _selfFits;
     private readonly object? _constant;
     private readonly bool _isConstant;
     private readonly FastSlot _fast;
@@ -30,7 +31,7 @@ internal sealed class GetterCallable : LuaCallable
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
-        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name);
+        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         if (_fast.Get() is { } fast) return fast(bridge, L, self, 1, Name);
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         object? value = _isConstant ? _constant : _getter is not null ? _getter.Invoke(target) : ((FieldInfo)_member).GetValue(target);

@@ -7,6 +7,7 @@ internal sealed class IndexerCallable : LuaCallable
 {
     private readonly PropertyInfo? _indexer;
     private readonly Type _selfType;
+    private Type? _selfFits;
     private readonly Type _elementType;
     private readonly bool _set;
     private readonly FastSlot _fast;
@@ -25,7 +26,7 @@ internal sealed class IndexerCallable : LuaCallable
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
-        object? self = bridge.SelfAt(L, _selfType, Name);
+        object? self = bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         if (_fast.Get() is { } fast) return fast(bridge, L, self, 2, Name);
         object target = bridge.ReflectiveSelf(L, self);
         int index = (int)bridge.ConvertArgument(L, 2, typeof(int), 1, Name)!;

@@ -8,6 +8,7 @@ internal sealed class MethodGroupCallable : LuaCallable
 {
     private readonly Overload[] _overloads;
     private readonly Type? _selfType;
+    private Type? _selfFits;
     private readonly int _first;
     private readonly int _maxArgs;
 
@@ -33,7 +34,7 @@ internal sealed class MethodGroupCallable : LuaCallable
     {
         var bridge = env.Bridge;
         int top = lua_gettop(L);
-        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name);
+        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
         var ov = _overloads.Length == 1 && count == _overloads[0].Parameters.Length ? _overloads[0] : Resolve(bridge, L, count);
         if (ov.Fast.Get() is { } fast) return fast(bridge, L, self, _first, Name);
@@ -57,6 +58,11 @@ internal sealed class MethodGroupCallable : LuaCallable
                 throw new ScriptBindingException($"{Name} takes {DescribeArity(only)} argument(s), got {count}");
             return only;
         }
+        var memo = bridge.MemoFor(Id);
+        var quad = new ArgumentTypes();
+        Span<Type?> types = quad;
+        bool describable = OverloadMemo.Describe(bridge, L, _first, count, types, out int features);
+        if (describable && memo.Find(count, features, types) is { } known) return known;
         Overload? best = null;
         int bestScore = -1;
         foreach (var ov in _overloads)
@@ -68,7 +74,11 @@ internal sealed class MethodGroupCallable : LuaCallable
                 bestScore = s;
             }
         }
-        if (best is not null) return best;
+        if (best is not null)
+        {
+            if (describable) memo.Remember(count, features, types, best);
+            return best;
+        }
         var given = new string[count];
         for (int i = 0; i < count; i++) given[i] = bridge.LuaTypeText(L, _first + i);
         throw new ScriptBindingException($"no overload of {Name} takes ({string.Join(", ", given)}); it has "
@@ -81,4 +91,11 @@ internal sealed class MethodGroupCallable : LuaCallable
         if (o.HasParamsArray) return o.Required + " or more";
         return o.Required == max ? max.ToString() : o.Required + " to " + max;
     }
+}
+
+/// <summary>The native types of up to four userdata arguments, on the stack.</summary>
+[System.Runtime.CompilerServices.InlineArray(OverloadMemo.MaxArgs)]
+internal struct ArgumentTypes
+{
+    private Type? _first;
 }

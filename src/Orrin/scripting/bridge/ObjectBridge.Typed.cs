@@ -10,17 +10,34 @@ namespace Orrin;
 /// </summary>
 internal sealed unsafe partial class ObjectBridge
 {
+    private OverloadMemo?[] _memos = new OverloadMemo?[256];
+
+    /// <summary>The overload memo of the method group with this callable id, in this environment.</summary>
+    public OverloadMemo MemoFor(int callableId)
+    {
+        if (callableId >= _memos.Length) Array.Resize(ref _memos, Math.Max(callableId + 1, _memos.Length * 2));
+        return _memos[callableId] ??= new OverloadMemo();
+    }
+
     // ---- self ------------------------------------------------------------------------------
 
     /// <summary>Checks self of an instance member at argument 1 and returns it; an inline value
     /// stays in its userdata (null is returned; read it with <see cref="ReadInline{T}"/>).</summary>
-    public object? SelfAt(IntPtr L, Type declaring, string member)
+    /// <param name="fits">A runtime type seen to fit before, kept by the member: asks no reflection
+    /// for self of a derived type or of an interface member.</param>
+    public object? SelfAt(IntPtr L, Type declaring, string member, ref Type? fits)
     {
         int id = LiveId(L, 1);
         if (id > 0)
         {
             object o = _objects[id]!;
-            if (o.GetType() == declaring || declaring.IsInstanceOfType(o)) return o;
+            Type type = o.GetType();
+            if (type == declaring || ReferenceEquals(type, fits)) return o;
+            if (declaring.IsInstanceOfType(o))
+            {
+                fits = type; // a benign race between engines: any type written here fits
+                return o;
+            }
         }
         else if (InlineAt(L, 1, out _) is { } iv && (iv.Type == declaring || declaring.IsAssignableFrom(iv.Type))) return null;
         return ToSelf(L, declaring, member); // throws the error that fits
@@ -173,7 +190,7 @@ internal sealed unsafe partial class ObjectBridge
             lua_pushnil(L);
             return;
         }
-        if (_ids.TryGetValue(o, out int known))
+        if (_ids.TryGetValue(new Identity(o), out int known))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA) return;

@@ -18,7 +18,7 @@ internal sealed unsafe partial class ObjectBridge
     private readonly List<object?> _objects = new() { null };
     private readonly List<int> _generations = new() { 0 };
     private readonly Stack<int> _free = new();
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Identity, int> _ids = new();
     private readonly ScriptStringCache _strings = new();
 
     /// <summary>Registry tables: id → userdata (weak values), binding id → metatable,
@@ -125,7 +125,7 @@ internal sealed unsafe partial class ObjectBridge
             PushInlineBoxed(L, o, inline);
             return;
         }
-        if (byReference && _ids.TryGetValue(o, out int known))
+        if (byReference && _ids.TryGetValue(new Identity(o), out int known))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
@@ -136,7 +136,7 @@ internal sealed unsafe partial class ObjectBridge
             lua_pop(L, 2); // collected, its __gc still pending: a new userdata takes over
         }
         int id = Allocate(o);
-        if (byReference) _ids[o] = id;
+        if (byReference) _ids[new Identity(o)] = id;
         var handle = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
         handle->Id = id;
         handle->Generation = _generations[id];
@@ -149,6 +149,16 @@ internal sealed unsafe partial class ObjectBridge
             lua_rawseti(L, -2, id);
             lua_pop(L, 1);
         }
+    }
+
+    /// <summary>An object as a key by its identity; a struct key, so the table's look-ups make no interface calls.</summary>
+    private readonly struct Identity : IEquatable<Identity>
+    {
+        public readonly object Value;
+        public Identity(object value) => Value = value;
+        public bool Equals(Identity other) => ReferenceEquals(Value, other.Value);
+        public override bool Equals(object? obj) => obj is Identity other && Equals(other);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(Value);
     }
 
     /// <summary>What a native object's userdata holds.</summary>
@@ -179,7 +189,7 @@ internal sealed unsafe partial class ObjectBridge
         var o = _objects[id];
         _objects[id] = null;
         _free.Push(id);
-        if (o is not null && _ids.TryGetValue(o, out int mapped) && mapped == id) _ids.Remove(o);
+        if (o is not null && _ids.TryGetValue(new Identity(o), out int mapped) && mapped == id) _ids.Remove(new Identity(o));
     }
 
     /// <summary>The id of the native userdata at idx while its id still belongs to it; 0 otherwise.</summary>

@@ -8,6 +8,7 @@ internal sealed class SetterCallable : LuaCallable
     private readonly MemberInfo _member;
     private readonly MethodInvoker? _setter;
     private readonly Type? _selfType;
+    private Type? _selfFits;
     private readonly Type _valueType;
     private readonly FastSlot _fast;
 
@@ -27,7 +28,7 @@ internal sealed class SetterCallable : LuaCallable
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
-        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name);
+        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         int valueIndex = _selfType is null ? 1 : 2;
         if (_fast.Get() is { } fast) return fast(bridge, L, self, valueIndex, Name);
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
