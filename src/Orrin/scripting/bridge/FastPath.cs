@@ -237,6 +237,8 @@ internal sealed class FastSlot
 
     public FastSlot(Func<FastCall?> build) => _build = build;
 
+    public bool IsCompiled => _call is not null;
+
     /// <summary>The compiled call, or null while the member runs the reflective way.</summary>
     public FastCall? Get()
     {

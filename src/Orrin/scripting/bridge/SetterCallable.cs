@@ -25,6 +25,8 @@ internal sealed class SetterCallable : LuaCallable
         _fast = new FastSlot(() => FastPath.ForSetter(_member, _selfType));
     }
 
+    public bool IsCompiled => _fast.IsCompiled;
+
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
