@@ -32,9 +32,8 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
     private static readonly Kind[] Kinds =
     {
         new("MathF.Sqrt(x)", "local x = Sqrt(i)", "local x = csqrt(i)"),
-        new("wrapped C sqrt", "local x = wsqrt(i)", "local x = csqrt(i)"),
-        new("dispatch sqrt", "local x = dsqrt(i)", "local x = csqrt(i)"),
-        new("raw dispatch sqrt", "local x = rsqrt(i)", "local x = csqrt(i)"),
+        new("floor: C sqrt behind the check", "local x = wsqrt(i)", "local x = csqrt(i)"),
+        new("floor: C# callable, unchecked", "local x = rsqrt(i)", "local x = csqrt(i)"),
         new("Vector3:Length()", "local x = v:Length()", "local x = cv:Length()"),
         new("v.X", "local x = v.X", "local x = cv.X"),
         new("Vector3 + Vector3", "local x = v + w", "local x = cv + cw"),
@@ -65,13 +64,17 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
             Setup(env);
             var empty = Loop(env, "local x = i");
             empty.Invoke(1000);
-            Console.WriteLine($"{"call",-26} {"first ns",9} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6}   (ns net of the empty loop; ratio = warm / C function)");
+            Console.WriteLine($"{calls:N0} calls per round, best of {rounds} rounds; baselines run alternately in the same VM");
+            Console.WriteLine($"{"call",-32} {"1st µs",7} {"cold ns",8} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6}");
             foreach (var k in Kinds)
             {
                 var ours = Loop(env, k.Ours);
                 var theirs = Loop(env, k.Baseline);
+                long start = Stopwatch.GetTimestamp();
+                ours.Invoke(1);
+                double firstCallUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 double emptyNs = Best(empty, calls, rounds);
-                double first = Time(ours, calls) - emptyNs;
+                double cold = Time(ours, calls) - emptyNs;
                 Time(theirs, calls);
                 double warm = double.MaxValue, baseline = double.MaxValue;
                 for (int r = 0; r < rounds; r++)
@@ -82,8 +85,11 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
                 warm -= emptyNs;
                 baseline -= emptyNs;
                 double bytes = BytesPerCall(ours, calls);
-                Console.WriteLine($"{k.Label,-26} {first,9:0.0} {warm,8:0.0} {bytes,7:0.##} {baseline,8:0.0} {warm / baseline,6:0.00}");
+                Console.WriteLine($"{k.Label,-32} {firstCallUs,7:0.0} {cold,8:0.0} {warm,8:0.0} {bytes,7:0.##} {baseline,8:0.0} {warm / baseline,6:0.00}");
             }
+            Console.WriteLine();
+            Console.WriteLine("1st µs: the very first call (binding built, reflective call); cold: the first round of calls, compiling");
+            Console.WriteLine("included; warm: best round; ns net of the empty loop; ratio: warm / the C function (goal <= 3, 0 B).");
         }
         finally
         {
@@ -156,14 +162,17 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
         SetGlobal(L, "ccells");
 
         Register(L, "csqrt", &CSqrt);
-        env.PushHelper(L, LuaEnv.Helper.Wrap);
+        // The floors: the same C function behind the check every script call has (an error comes
+        // back as a value and is raised in Lua), and a C# callable called raw (dispatch alone).
+        env.PushHelper(L, LuaEnv.Helper.Wrap1);
         lua_pushcclosure(L, &CSqrt, 0);
         lua_callk(L, 1, 1, 0, IntPtr.Zero);
         SetGlobal(L, "wsqrt");
-        var d = new DelegateCallable("dsqrt", static (_, L) => { lua_pushnumber(L, MathF.Sqrt((float)lua_tonumberx(L, 1, null))); return 1; });
-        env.PushWrapped(L, d);
-        SetGlobal(L, "dsqrt");
-        d.PushRaw(L);
+        new DelegateCallable("sqrt", static (_, L) =>
+        {
+            lua_pushnumber(L, MathF.Sqrt((float)lua_tonumberx(L, 1, null)));
+            return 1;
+        }).PushRaw(L);
         SetGlobal(L, "rsqrt");
         PushVector(L, new Vector3(1, 2, 3));
         SetGlobal(L, "cv");

@@ -27,18 +27,19 @@ end
 local function wrap(f)
   return function(...) return check(f(...)) end
 end
--- The same for functions of one result or none, without a second call on the way back.
+-- The same for functions of one result or none, without a second call on the way back: a second
+-- value can only be the message after ERR.
 local function wrap1(f)
   return function(...)
     local r, e = f(...)
-    if r == ERR then error(e, 2) end
+    if e ~= nil then error(e, 2) end
     return r
   end
 end
 local function wrap0(f)
   return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
+    local _, e = f(...)
+    if e ~= nil then error(e, 2) end
   end
 end
 
@@ -71,7 +72,8 @@ local function pget(t, k) return t[k] end
 local function pset(t, k, v) t[k] = v end
 
 -- Instance and class access: methods are looked up in plain tables, properties call their getter.
--- Getters, setters and indexers are the raw native functions, checked here (one call less).
+-- Getters, setters and indexers are the raw native functions of one result or none, checked here
+-- (one call less): a second value is the message of an error.
 local function instanceIndex(methods, getters, indexGet, typeName)
   return function(self, k)
     local m = methods[k]
@@ -79,12 +81,12 @@ local function instanceIndex(methods, getters, indexGet, typeName)
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return r
     end
     if indexGet ~= nil and type(k) == 'number' then
       local r, e = indexGet(self, k)
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return r
     end
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
@@ -95,12 +97,12 @@ local function instanceNewIndex(setters, indexSet, typeName)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(self, v)
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return
     end
     if indexSet ~= nil and type(k) == 'number' then
       local r, e = indexSet(self, k, v)
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return
     end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
@@ -111,7 +113,7 @@ local function classIndex(getters, typeName)
     local g = getters[k]
     if g ~= nil then
       local r, e = g()
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return r
     end
     error("'" .. tostring(k) .. "' is not a static member of " .. typeName, 2)
@@ -122,7 +124,7 @@ local function classNewIndex(setters, typeName)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(v)
-      if r == ERR then error(e, 2) end
+      if e ~= nil then error(e, 2) end
       return
     end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
