@@ -65,7 +65,7 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
             var empty = Loop(env, "local x = i");
             empty.Invoke(1000);
             Console.WriteLine($"{calls:N0} calls per round, best of {rounds} rounds; baselines run alternately in the same VM");
-            Console.WriteLine($"{"call",-32} {"1st µs",7} {"cold ns",8} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6}");
+            Console.WriteLine($"{"call",-32} {"1st µs",7} {"cold ns",8} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6} {"median",6}");
             foreach (var k in Kinds)
             {
                 var ours = Loop(env, k.Ours);
@@ -77,19 +77,22 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
                 double cold = Time(ours, calls) - emptyNs;
                 Time(theirs, calls);
                 double warm = double.MaxValue, baseline = double.MaxValue;
+                var ratios = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    warm = Math.Min(warm, Time(ours, calls));
-                    baseline = Math.Min(baseline, Time(theirs, calls));
+                    double a = Time(ours, calls) - emptyNs, b = Time(theirs, calls) - emptyNs;
+                    warm = Math.Min(warm, a);
+                    baseline = Math.Min(baseline, b);
+                    ratios.Add(a / b);
                 }
-                warm -= emptyNs;
-                baseline -= emptyNs;
+                ratios.Sort();
                 double bytes = BytesPerCall(ours, calls);
-                Console.WriteLine($"{k.Label,-32} {firstCallUs,7:0.0} {cold,8:0.0} {warm,8:0.0} {bytes,7:0.##} {baseline,8:0.0} {warm / baseline,6:0.00}");
+                Console.WriteLine($"{k.Label,-32} {firstCallUs,7:0.0} {cold,8:0.0} {warm,8:0.0} {bytes,7:0.##} {baseline,8:0.0} {warm / baseline,6:0.00} {ratios[ratios.Count / 2],6:0.00}");
             }
             Console.WriteLine();
             Console.WriteLine("1st µs: the very first call (binding built, reflective call); cold: the first round of calls, compiling");
-            Console.WriteLine("included; warm: best round; ns net of the empty loop; ratio: warm / the C function (goal <= 3, 0 B).");
+            Console.WriteLine("included; warm: best round; ns net of the empty loop; ratio: warm / the C function's best round;");
+            Console.WriteLine("median: the median over the rounds of the call / the C function in the same round (goal <= 3, 0 B).");
         }
         finally
         {

@@ -32,14 +32,14 @@ end
 local function wrap1(f)
   return function(...)
     local r, e = f(...)
-    if e ~= nil then error(e, 2) end
+    if e then error(e, 2) end
     return r
   end
 end
 local function wrap0(f)
   return function(...)
     local _, e = f(...)
-    if e ~= nil then error(e, 2) end
+    if e then error(e, 2) end
   end
 end
 
@@ -77,16 +77,16 @@ local function pset(t, k, v) t[k] = v end
 local function instanceIndex(methods, getters, indexGet, typeName)
   return function(self, k)
     local m = methods[k]
-    if m ~= nil then return m end
+    if m then return m end
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, e = g(self)
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
-    if indexGet ~= nil and type(k) == 'number' then
+    if indexGet and type(k) == 'number' then
       local r, e = indexGet(self, k)
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
@@ -95,14 +95,14 @@ end
 local function instanceNewIndex(setters, indexSet, typeName)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then
+    if s then
       local r, e = s(self, v)
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
-    if indexSet ~= nil and type(k) == 'number' then
+    if indexSet and type(k) == 'number' then
       local r, e = indexSet(self, k, v)
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
@@ -111,9 +111,9 @@ end
 local function classIndex(getters, typeName)
   return function(_, k)
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, e = g()
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     error("'" .. tostring(k) .. "' is not a static member of " .. typeName, 2)
@@ -122,9 +122,9 @@ end
 local function classNewIndex(setters, typeName)
   return function(_, k, v)
     local s = setters[k]
-    if s ~= nil then
+    if s then
       local r, e = s(v)
-      if e ~= nil then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
