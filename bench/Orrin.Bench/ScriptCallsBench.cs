@@ -64,30 +64,44 @@ public sealed unsafe class ScriptCallsBench : IBenchmark
             Setup(env);
             var empty = Loop(env, "local x = i");
             empty.Invoke(1000);
-            Console.WriteLine($"{calls:N0} calls per round, best of {rounds} rounds; baselines run alternately in the same VM");
-            Console.WriteLine($"{"call",-32} {"1st µs",7} {"cold ns",8} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6} {"median",6}");
-            foreach (var k in Kinds)
+            Console.WriteLine($"{calls:N0} calls per round, best of {rounds} rounds; every kind's rounds interleaved with its baseline's and the other kinds'");
+            // First run: each kind's first call, then its first round (compiling included), in turn.
+            var ours = new LuaFunction[Kinds.Length];
+            var theirs = new LuaFunction[Kinds.Length];
+            var firstUs = new double[Kinds.Length];
+            var cold = new double[Kinds.Length];
+            double emptyNs = Best(empty, calls, rounds);
+            for (int k = 0; k < Kinds.Length; k++)
             {
-                var ours = Loop(env, k.Ours);
-                var theirs = Loop(env, k.Baseline);
+                ours[k] = Loop(env, Kinds[k].Ours);
+                theirs[k] = Loop(env, Kinds[k].Baseline);
                 long start = Stopwatch.GetTimestamp();
-                ours.Invoke(1);
-                double firstCallUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-                double emptyNs = Best(empty, calls, rounds);
-                double cold = Time(ours, calls) - emptyNs;
-                Time(theirs, calls);
-                double warm = double.MaxValue, baseline = double.MaxValue;
-                var ratios = new List<double>();
-                for (int r = 0; r < rounds; r++)
+                ours[k].Invoke(1);
+                firstUs[k] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                cold[k] = Time(ours[k], calls) - emptyNs;
+                Time(theirs[k], calls);
+            }
+            // Warm: round after round over all kinds, so that drift of the machine hits every kind alike.
+            var warm = Enumerable.Repeat(double.MaxValue, Kinds.Length).ToArray();
+            var baseline = Enumerable.Repeat(double.MaxValue, Kinds.Length).ToArray();
+            var ratios = Kinds.Select(_ => new List<double>()).ToArray();
+            for (int r = 0; r < rounds; r++)
+            {
+                emptyNs = Math.Min(emptyNs, Time(empty, calls));
+                for (int k = 0; k < Kinds.Length; k++)
                 {
-                    double a = Time(ours, calls) - emptyNs, b = Time(theirs, calls) - emptyNs;
-                    warm = Math.Min(warm, a);
-                    baseline = Math.Min(baseline, b);
-                    ratios.Add(a / b);
+                    double a = Time(ours[k], calls), b = Time(theirs[k], calls);
+                    warm[k] = Math.Min(warm[k], a);
+                    baseline[k] = Math.Min(baseline[k], b);
+                    ratios[k].Add((a - emptyNs) / (b - emptyNs));
                 }
-                ratios.Sort();
-                double bytes = BytesPerCall(ours, calls);
-                Console.WriteLine($"{k.Label,-32} {firstCallUs,7:0.0} {cold,8:0.0} {warm,8:0.0} {bytes,7:0.##} {baseline,8:0.0} {warm / baseline,6:0.00} {ratios[ratios.Count / 2],6:0.00}");
+            }
+            Console.WriteLine($"{"call",-32} {"1st µs",7} {"cold ns",8} {"warm ns",8} {"B/call",7} {"C fn ns",8} {"ratio",6} {"median",6}");
+            for (int k = 0; k < Kinds.Length; k++)
+            {
+                ratios[k].Sort();
+                double w = warm[k] - emptyNs, c = baseline[k] - emptyNs;
+                Console.WriteLine($"{Kinds[k].Label,-32} {firstUs[k],7:0.0} {cold[k],8:0.0} {w,8:0.0} {BytesPerCall(ours[k], calls),7:0.##} {c,8:0.0} {w / c,6:0.00} {ratios[k][ratios[k].Count / 2],6:0.00}");
             }
             Console.WriteLine();
             Console.WriteLine("1st µs: the very first call (binding built, reflective call); cold: the first round of calls, compiling");

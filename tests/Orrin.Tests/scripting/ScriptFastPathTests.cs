@@ -69,6 +69,10 @@ public sealed class ScriptFastPathTests : ScriptTest
             ("return grid:GetCell(7).Nope", "'Nope' is not a member of Orrin.HexCell"),
             ("return CS.Orrin.Engine.GameInput.GetKey(CS.Orrin.Engine.KeyCode.A), CS.Orrin.Engine.GameInput.GetKey('Space')", "false,false"),
             ("grid:GetCell(9).Elevation = 'high'", "bad argument #1 to Orrin.HexCell.Elevation (integer expected, got string)"),
+            ("return CS.Orrin.HexDirectionExtensions.Opposite(CS.Orrin.HexDirection.E), CS.Orrin.HexDirectionExtensions.Opposite(9)", "4,6"),
+            ("CS.Orrin.Engine.FrameTime.Scale = 0.5 local s = CS.Orrin.Engine.FrameTime.Scale CS.Orrin.Engine.FrameTime.Scale = 1 return s", "0.5"),
+            ("local l = CS.System.Collections.Generic.List_Int32() l:Add(4) l:Add(5) local a = l:ToArray() a[1] = a[0] * 10 return a[1], a.Length, l[1]", "40,2,5"),
+            ("local a = CS.System.Collections.Generic.List_Int32():ToArray() return a[0]", "IndexOutOfRangeException"),
         };
         Env.DoString("""
             V = CS.System.Numerics.Vector3
@@ -99,6 +103,22 @@ public sealed class ScriptFastPathTests : ScriptTest
         Assert.All(getCell.Where(o => o.ParameterTypes[0] != typeof(Ray)), o => Assert.True(o.Fast.IsCompiled, o.Signature));
         Assert.True(TypeBinding.For(typeof(Vector3)).Methods["Length"].Overloads[0].Fast.IsCompiled);
         Assert.True(TypeBinding.For(typeof(Bounds)).Setters["Center"].IsCompiled);
+    }
+
+    [Fact]
+    public void EveryVisibleMemberGetsACompiledCallOrKeepsTheReflectiveOne()
+    {
+        int compiled = 0;
+        foreach (var type in ScriptApi.Types.Values)
+        {
+            var b = TypeBinding.For(type);
+            foreach (var ov in b.Methods.Values.Concat(b.StaticMethods.Values).Concat(b.Operators.Values).SelectMany(g => g.Overloads))
+                compiled += FastPath.ForOverload(ov, ov.SelfType) is null ? 0 : 1;
+            foreach (var g in b.Getters.Values) compiled += FastPath.ForGetter(g.Member, g.Member.DeclaringType) is null ? 0 : 1;
+            foreach (var g in b.StaticGetters.Values) compiled += FastPath.ForGetter(g.Member, null) is null ? 0 : 1;
+            foreach (var ov in b.Constructor?.Overloads ?? Array.Empty<Overload>()) compiled += FastPath.ForOverload(ov, null) is null ? 0 : 1;
+        }
+        Assert.True(compiled > 1000, $"{compiled} members compiled");
     }
 
     [Fact]

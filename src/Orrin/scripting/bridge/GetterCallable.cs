@@ -32,7 +32,7 @@ internal sealed class GetterCallable : LuaCallable
     {
         var bridge = env.Bridge;
         object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
-        if (_fast.Get() is { } fast) return fast(bridge, L, self, 1, Name);
+        if (_fast.TryCall(bridge, L, self, 1, Name, out int results)) return results;
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         object? value = _isConstant ? _constant : _getter is not null ? _getter.Invoke(target) : ((FieldInfo)_member).GetValue(target);
         if (target is not null) ObjectBridge.WriteBackSelf(L, self, target);

@@ -27,7 +27,7 @@ internal sealed class IndexerCallable : LuaCallable
     {
         var bridge = env.Bridge;
         object? self = bridge.SelfAt(L, _selfType, Name, ref _selfFits);
-        if (_fast.Get() is { } fast) return fast(bridge, L, self, 2, Name);
+        if (_fast.TryCall(bridge, L, self, 2, Name, out int results)) return results;
         object target = bridge.ReflectiveSelf(L, self);
         int index = (int)bridge.ConvertArgument(L, 2, typeof(int), 1, Name)!;
         if (_set)

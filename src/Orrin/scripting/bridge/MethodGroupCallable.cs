@@ -37,7 +37,7 @@ internal sealed class MethodGroupCallable : LuaCallable
         object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
         var ov = _overloads.Length == 1 && count == _overloads[0].Parameters.Length ? _overloads[0] : Resolve(bridge, L, count);
-        if (ov.Fast.Get() is { } fast) return fast(bridge, L, self, _first, Name);
+        if (ov.Fast.TryCall(bridge, L, self, _first, Name, out int results)) return results;
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         var args = ov.ConvertArguments(bridge, L, _first, count, Name);
         object? result = ov.Invoke(target, args);

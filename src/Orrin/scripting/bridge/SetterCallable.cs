@@ -32,7 +32,7 @@ internal sealed class SetterCallable : LuaCallable
         var bridge = env.Bridge;
         object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         int valueIndex = _selfType is null ? 1 : 2;
-        if (_fast.Get() is { } fast) return fast(bridge, L, self, valueIndex, Name);
+        if (_fast.TryCall(bridge, L, self, valueIndex, Name, out int results)) return results;
         object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         object? value = bridge.ConvertArgument(L, valueIndex, _valueType, 1, Name);
         if (_setter is not null) _setter.Invoke(target, value);
