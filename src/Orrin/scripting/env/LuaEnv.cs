@@ -68,7 +68,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly ScriptNativeBudget? NativeBudget;
 
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
-    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, Count }
+    internal enum Helper { Handler, Wrap, Wrap0, Wrap1, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, Count }
 
     /// <summary>An environment with the limits of the settings in force.</summary>
     public LuaEnv() : this(Settings.Current.LuaHeapMaxBytes, Settings.Current.ScriptBudget) { }
@@ -573,6 +573,8 @@ public sealed unsafe class LuaEnv : IDisposable
         if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
+        ReadHelper(L, "wrap0", Helper.Wrap0);
+        ReadHelper(L, "wrap1", Helper.Wrap1);
         ReadHelper(L, "pget", Helper.Get);
         ReadHelper(L, "pset", Helper.Set);
         ReadHelper(L, "instanceIndex", Helper.InstanceIndex);
@@ -593,7 +595,8 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes a callable wrapped by the prelude's check, ready for scripts.</summary>
     internal void PushWrapped(IntPtr L, LuaCallable callable)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Wrap]);
+        var wrap = callable.ResultCount switch { 0 => Helper.Wrap0, 1 => Helper.Wrap1, _ => Helper.Wrap };
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)wrap]);
         callable.PushRaw(L);
         lua_callk(L, 1, 1, 0, IntPtr.Zero);
     }

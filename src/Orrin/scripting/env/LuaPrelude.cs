@@ -19,25 +19,42 @@ local getupvalue, rawgetmetatable, rawget = debug.getupvalue, debug.getmetatable
 local rawload, rawxpcall, pcall = load, xpcall, pcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
--- return ERR and a message instead, and this check raises the error at the caller's line.
+-- return ERR and a message instead, and the wrappers below raise the error at the caller's line.
 -- A native function reached by a tail call ('return obj:Method()') has no line of its caller
--- left: the error then names the nearest script line further up.
-local function check(r, ...)
-  if r == ERR then
-    for level = 2, 32 do
-      local info = getinfo(level, 'Sl')
-      if info == nil then break end
-      if info.currentline > 0 and info.source ~= PRELUDE then
-        if level == 2 then error((...), 2) end
-        error(info.short_src .. ':' .. info.currentline .. ': ' .. (...), 0)
-      end
+-- left: the error then names the nearest script line further up. `level` is the caller's level
+-- as seen from the function that calls raise.
+local function raise(message, level)
+  for l = level + 1, level + 31 do
+    local info = getinfo(l, 'Sl')
+    if info == nil then break end
+    if info.currentline > 0 and info.source ~= PRELUDE then
+      if l == level + 1 then error(message, level + 1) end
+      error(info.short_src .. ':' .. info.currentline .. ': ' .. message, 0)
     end
-    error((...), 2)
   end
+  error(message, level + 1)
+end
+local function check(r, ...)
+  if r == ERR then raise((...), 2) end
   return r, ...
 end
 local function wrap(f)
   return function(...) return check(f(...)) end
+end
+-- The same for functions of one result or none, without a second call on the way back: a second
+-- value can only be the message after ERR.
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if e then raise(e, 2) end
+    return r
+  end
+end
+local function wrap0(f)
+  return function(...)
+    local _, e = f(...)
+    if e then raise(e, 2) end
+  end
 end
 
 local nativeLog = wrap(rawLog)
@@ -69,13 +86,23 @@ local function pget(t, k) return t[k] end
 local function pset(t, k, v) t[k] = v end
 
 -- Instance and class access: methods are looked up in plain tables, properties call their getter.
+-- Getters, setters and indexers are the raw native functions of one result or none, checked here
+-- (one call less): a second value is the message of an error.
 local function instanceIndex(methods, getters, indexGet, typeName)
   return function(self, k)
     local m = methods[k]
-    if m ~= nil then return m end
+    if m then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
-    if indexGet ~= nil and type(k) == 'number' then return indexGet(self, k) end
+    if g then
+      local r, e = g(self)
+      if e then error(e, 2) end
+      return r
+    end
+    if indexGet and type(k) == 'number' then
+      local r, e = indexGet(self, k)
+      if e then error(e, 2) end
+      return r
+    end
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
   end
 end
@@ -83,22 +110,38 @@ end
 local function instanceNewIndex(setters, indexSet, typeName)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then return s(self, v) end
-    if indexSet ~= nil and type(k) == 'number' then return indexSet(self, k, v) end
+    if s then
+      local r, e = s(self, v)
+      if e then error(e, 2) end
+      return
+    end
+    if indexSet and type(k) == 'number' then
+      local r, e = indexSet(self, k, v)
+      if e then error(e, 2) end
+      return
+    end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
 local function classIndex(getters, typeName)
   return function(_, k)
     local g = getters[k]
-    if g ~= nil then return g() end
+    if g then
+      local r, e = g()
+      if e then error(e, 2) end
+      return r
+    end
     error("'" .. tostring(k) .. "' is not a static member of " .. typeName, 2)
   end
 end
 local function classNewIndex(setters, typeName)
   return function(_, k, v)
     local s = setters[k]
-    if s ~= nil then return s(v) end
+    if s then
+      local r, e = s(v)
+      if e then error(e, 2) end
+      return
+    end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
@@ -182,7 +225,7 @@ if useBudget then
 end
 
 return {
-  wrap = wrap, handler = handler, pget = pget, pset = pset,
+  wrap = wrap, wrap0 = wrap0, wrap1 = wrap1, handler = handler, pget = pget, pset = pset,
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
   tighten = tighten,
