@@ -13,6 +13,9 @@ public sealed class LuaScriptException : Exception
 
     public LuaScriptException(string luaText, Exception inner) : base(luaText, inner) { }
 
+    /// <summary>The call was stopped because the client is quitting: a normal end, not a script's fault.</summary>
+    public bool StoppedForQuit { get; init; }
+
     /// <summary>The error text without the traceback.</summary>
     public string LuaError
     {
