@@ -241,8 +241,7 @@ public sealed unsafe class LuaEnv : IDisposable
         while (n < 200 && _callSource[n] != 0) n++;
         string source = Encoding.UTF8.GetString(_callSource, n);
         if (source.Length > 0 && source[0] is '@' or '=') source = source[1..];
-        else source = "[string]";
-        return $"Script \"{source}\" (the call into its function at line {_callLine})";
+        return _callLine > 0 ? $"Script \"{source}\" (its function at line {_callLine})" : $"Script \"{source}\"";
     }
 
     /// <summary>Kilobytes the state uses.</summary>

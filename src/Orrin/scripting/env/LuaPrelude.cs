@@ -199,14 +199,15 @@ do
     end
     first, last = 1, 0
   end
-  setmetatable = function(...)
+  _ENV.setmetatable = function(...)
     local o, mt = ...
     local n = select('#', ...)
     if type(o) ~= 'table' then badArg(2, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
     if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(2, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
-    local gc = mt ~= nil and rawget(mt, '__gc') or nil
     local held = rawgetmetatable(o)
-    if gc == nil or (held ~= nil and rawget(held, '__metatable') ~= nil) then return rawsetmetatable(o, mt) end
+    if held ~= nil and rawget(held, '__metatable') ~= nil then error('cannot change a protected metatable', 2) end
+    local gc = mt ~= nil and rawget(mt, '__gc') or nil
+    if gc == nil then return rawsetmetatable(o, mt) end
     rawset(mt, '__gc', nil)
     rawsetmetatable(o, mt)
     rawset(mt, '__gc', gc)
@@ -235,6 +236,25 @@ do
     end
     return #s <= m
   end
+  -- The C functions run under pcall, so that an error of theirs is raised at the script's line
+  -- (called from here, they would blame the prelude); an error of the script's own replacement
+  -- function passes unchanged.
+  local scriptError
+  local function relay(ok, ...)
+    if ok then return ... end
+    local e = ...
+    if scriptError ~= nil and rawequal(e, scriptError) then scriptError = nil error(e, 0) end
+    error(e, 2)
+  end
+  local function passOn(ok, ...)
+    if ok then return ... end
+    scriptError = ...
+    error(scriptError, 0)
+  end
+  local function guard(repl)
+    if type(repl) == 'table' then return function(k) return passOn(pcall(pget, repl, k)) end end
+    return function(...) return passOn(pcall(repl, ...)) end
+  end
   local function found(a, ...)
     if a == ERR then error((...), 2) end
     return a, ...
@@ -251,7 +271,7 @@ do
       local n = select('#', ...)
       s, p, init = checkString(s, 1, 'find', n), checkString(p, 2, 'find', n), optInteger(init, 3, 'find')
     end
-    if fast(s, p, plain) then return strfind(s, p, init, plain) end
+    if fast(s, p, plain) then return relay(pcall(strfind, s, p, init, plain)) end
     return found(rawScan(s, p, init or 1, plain and (FIND + PLAIN) or (FIND + ANCHOR), -1))
   end
   string.match = function(...)
@@ -260,7 +280,7 @@ do
       local n = select('#', ...)
       s, p, init = checkString(s, 1, 'match', n), checkString(p, 2, 'match', n), optInteger(init, 3, 'match')
     end
-    if fast(s, p) then return strmatch(s, p, init) end
+    if fast(s, p) then return relay(pcall(strmatch, s, p, init)) end
     return matched(s, rawScan(s, p, init or 1, ANCHOR, -1))
   end
   local function step(st, a, b, ...)
@@ -357,7 +377,10 @@ do
       end
       max = optInteger(max, 4, 'gsub')
     end
-    if fast(s, p) then return strgsub(s, p, repl, max) end
+    if fast(s, p) then
+      if rt ~= 'string' and rt ~= 'number' then repl = guard(repl) end
+      return relay(pcall(strgsub, s, p, repl, max))
+    end
     return slowGsub(s, p, repl, max)
   end
 end

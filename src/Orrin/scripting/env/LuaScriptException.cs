@@ -5,7 +5,7 @@ namespace Orrin;
 /// ("Login:3: boom\nstack traceback: ..."), so every log line that shows the message names the
 /// chunk and line.
 /// </summary>
-public sealed class LuaScriptException : Exception
+public sealed class LuaScriptException : Exception, Orrin.Engine.IQuitStop
 {
     private const string TracebackHeader = "\nstack traceback:";
 
