@@ -85,7 +85,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal ObjectBridge Bridge { get; }
 
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
-    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, RunDeferred, Count }
+    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, RunDeferred, NativeMatcherOnly, Count }
 
     /// <summary>The searches of string.find, match, gmatch and gsub that Lua's C matcher could not finish quickly.</summary>
     internal LuaPatternMatcher Patterns { get; }
@@ -331,6 +331,18 @@ public sealed unsafe class LuaEnv : IDisposable
         if (_disposed) return;
         lua_gc(MainState, LUA_GCCOLLECT, 0);
         if (_finalizersDeferred) RunDeferredFinalizers();
+    }
+
+    /// <summary>Tests: every pattern search of this environment goes to <see cref="Patterns"/>.</summary>
+    internal void UseNativeMatcherOnly()
+    {
+        IntPtr L = Enter(out int top);
+        try
+        {
+            PushHelper(L, Helper.NativeMatcherOnly);
+            ProtectedCall(L, 0, 0, top);
+        }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>Runs the script finalizers a collection outside any call left waiting, under the budget.</summary>
@@ -770,6 +782,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "namespaceIndex", Helper.NamespaceIndex);
         ReadHelper(L, "tighten", Helper.Tighten);
         ReadHelper(L, "runDeferred", Helper.RunDeferred);
+        ReadHelper(L, "nativeMatcherOnly", Helper.NativeMatcherOnly);
         lua_pop(L, 1);
     }
 

@@ -162,7 +162,7 @@ local function optInteger(v, i, name)
   badArg(3, name, i, 'number expected, got ' .. typeName(v, true))
 end
 
-local runDeferred
+local runDeferred, nativeMatcherOnly
 do
   -- Lua runs finalizers with hooks off, so a looping __gc could never be stopped. A table given a
   -- metatable with __gc is therefore not marked for Lua's own finalization: a sentinel that lives
@@ -222,8 +222,10 @@ do
   -- a longer one to the native matcher, which gives the same results and stops with the call.
   local FIND, PLAIN, ANCHOR = 1, 2, 4
   local PLAIN_WORK = 64e6 -- bytes compared by a plain search, which is memchr and memcmp
-  local limits, cached = {}, 0
+  local limits, cached, native = {}, 0, false
+  nativeMatcherOnly = function() native = true end
   local function fast(s, p, plain)
+    if native then return false end
     if plain then return #s * (#p + 1) <= PLAIN_WORK end
     local m = limits[p]
     if m == nil then
@@ -431,7 +433,7 @@ return {
   wrap = wrap, handler = handler, pget = pget, pset = pset,
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
-  tighten = tighten, runDeferred = runDeferred,
+  tighten = tighten, runDeferred = runDeferred, nativeMatcherOnly = nativeMatcherOnly,
 }
 """;
 }
