@@ -117,6 +117,48 @@ public sealed class ScriptEscapeTests : HeadlessTest
         Assert.False(budget.StoppedForQuit);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AQuitInMainStartIsAPlainLineNotAnErrorRecordUnlikeABudgetStop(bool quit)
+    {
+        LoggerHelper.GetInstance(); // error lines become error records, as in the client
+        LuaExtern.SetLuaEnv(_env);
+        if (quit) _env.CallBudget = TimeSpan.FromHours(1);
+        using var started = new ManualResetEventSlim();
+        LogMessageHandler onLog = (m, _, _) => { if (m == "starting") started.Set(); };
+        EngineLog.MessageReceived += onLog;
+        var quitter = new Thread(() => { if (started.Wait(TimeSpan.FromSeconds(60)) && quit) _env.Interrupt(); });
+        quitter.Start();
+        try
+        {
+            var go = new SceneObject("Main");
+            LuaExtern.Add(go, new Orrin.Engine.Content.TextAsset("function MainStart()\n print('starting')\n while true do end\nend", "Main"), "Main", true);
+            Engine.RunFrames(2);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+            started.Set();
+            quitter.Join();
+        }
+        Engine.RunFrames(1);
+        string stop = quit ? "Main:3: script stopped: the client is quitting" : "Main:3: script stopped: it ran longer than its time budget";
+        var lines = Log.Where(l => l.Message.Contains(stop)).ToList();
+        Assert.NotEmpty(lines);
+        if (quit)
+        {
+            Assert.All(lines, l => Assert.Equal(LogKind.Log, l.Kind));
+            Assert.Contains(lines, l => l.Message == "Main.MainStart: " + stop);
+            Assert.DoesNotContain(NewErrorRecords(), r => r.Contains("quitting"));
+        }
+        else
+        {
+            Assert.Contains(lines, l => l.Kind == LogKind.Exception);
+            Assert.Contains(NewErrorRecords(), r => r.Contains(stop));
+        }
+    }
+
     // block(): native code that does not return until the test lets it, as C code the hook cannot reach.
     private static readonly ManualResetEventSlim Release = new();
     private static readonly LuaCallable Block = new DelegateCallable("block", static (_, _) =>
