@@ -591,12 +591,12 @@ public sealed unsafe class LuaEnv : IDisposable
         return Patterns.Scan(L, s, len, p, (long)lp, from - 1, flags, last);
     }
 
-    /// <summary>patternLimit(p, plain): the longest subject Lua's own matcher gets with this pattern.</summary>
+    /// <summary>patternLimit(p): the longest subject Lua's own matcher gets with this pattern (see <see cref="LuaPatternMatcher.FastSubjectLimit"/>).</summary>
     internal static int PatternLimit(IntPtr L)
     {
         nuint lp;
         byte* p = lua_tolstring(L, 1, &lp);
-        lua_pushinteger(L, p == null ? 0 : LuaPatternMatcher.FastSubjectLimit(new ReadOnlySpan<byte>(p, (int)lp), lua_toboolean(L, 2) != 0));
+        lua_pushinteger(L, p == null ? -1 : LuaPatternMatcher.FastSubjectLimit(new ReadOnlySpan<byte>(p, (int)lp)));
         return 1;
     }
 

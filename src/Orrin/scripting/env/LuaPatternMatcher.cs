@@ -31,26 +31,32 @@ internal sealed unsafe class LuaPatternMatcher
     public LuaPatternMatcher(LuaEnv env) => _env = env;
 
     /// <summary>The longest subject the library's C matcher may search with <paramref name="p"/>
-    /// (an unanchored search: every start, times every way each repeat can expand).</summary>
-    public static long FastSubjectLimit(ReadOnlySpan<byte> p, bool plain)
+    /// (an unanchored search: every start, times every way each repeat can expand); as -(n + 1)
+    /// for a pattern whose search may raise an error (captures, sets, %b, %f, back references,
+    /// a trailing %, deep recursion).</summary>
+    public static long FastSubjectLimit(ReadOnlySpan<byte> p)
     {
-        int repeats = 0, optionals = 0;
-        if (!plain)
-            for (int i = 0; i < p.Length; i++)
+        int repeats = 0, optionals = 0, recursions = 0;
+        bool mayRaise = false;
+        for (int i = 0; i < p.Length; i++)
+        {
+            byte c = p[i];
+            if (c == Esc)
             {
-                byte c = p[i];
-                if (c == Esc && i + 1 < p.Length)
-                {
-                    byte n = p[++i];
-                    if (n == (byte)'b' || (n >= (byte)'1' && n <= (byte)'9')) repeats++; // a scan or a compare the length of the subject
-                }
-                else if (c is (byte)'*' or (byte)'+' or (byte)'-') repeats++;
-                else if (c == (byte)'?') optionals++;
+                if (i + 1 == p.Length) { mayRaise = true; break; }
+                byte n = p[++i];
+                if (n == (byte)'b' || (n >= (byte)'0' && n <= (byte)'9')) repeats++; // a scan or a compare the length of the subject
+                if (n == (byte)'b' || n == (byte)'f' || (n >= (byte)'0' && n <= (byte)'9')) mayRaise = true;
             }
+            else if (c is (byte)'*' or (byte)'+' or (byte)'-') { repeats++; recursions++; }
+            else if (c == (byte)'?') { optionals++; recursions++; }
+            else if (c is (byte)'(' or (byte)')' or (byte)'[') { mayRaise = true; recursions++; }
+        }
+        if (recursions > MaxDepth / 2) mayRaise = true;
         double perSubject = FastWork / ((p.Length + 1.0) * Math.Pow(2, Math.Min(optionals, 60)));
-        if (perSubject < 1) return 0;
-        double n1 = Math.Pow(perSubject, 1.0 / (repeats + 1));
-        return (long)Math.Min(n1 - 1, int.MaxValue);
+        long limit = perSubject < 1 ? 0 : (long)Math.Min(Math.Pow(perSubject, 1.0 / (repeats + 1)) - 1, int.MaxValue);
+        limit = Math.Max(limit, 0);
+        return mayRaise ? -(limit + 1) : limit;
     }
 
     /// <summary>scan(s, p, from, flags, last): the first match at or after the 0-based offset

@@ -20,7 +20,7 @@ local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethoo
 local rawresume, rawwrap, rawclose = coroutine.resume, coroutine.wrap, coroutine.close
 local getupvalue, rawgetmetatable, rawget = debug.getupvalue, debug.getmetatable, rawget
 local rawload, rawxpcall, pcall = load, xpcall, pcall
-local rawsetmetatable, rawcreate, tostring, tonumber = setmetatable, coroutine.create, tostring, tonumber
+local rawsetmetatable, getmeta, rawcreate, tostring, tonumber = setmetatable, getmetatable, coroutine.create, tostring, tonumber
 local strfind, strmatch, strgmatch, strgsub, strsub, strbyte = string.find, string.match, string.gmatch, string.gsub, string.sub, string.byte
 local mathtype, tointeger = math.type, math.tointeger
 
@@ -199,9 +199,8 @@ do
     end
     first, last = 1, 0
   end
-  _ENV.setmetatable = function(...)
-    local o, mt = ...
-    local n = select('#', ...)
+  -- Every other case, and the errors, as the library's own (level 2: the script).
+  local function setSlowly(n, o, mt)
     if type(o) ~= 'table' then badArg(2, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
     if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(2, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
     local held = rawgetmetatable(o)
@@ -214,6 +213,15 @@ do
     if sentinelOf[o] == nil then sentinelOf[o] = rawsetmetatable({ o }, sentinelMeta) end
     return o
   end
+  -- The usual case first, at little more than the library's own cost: a table without a
+  -- metatable gets one without __gc.
+  _ENV.setmetatable = function(...)
+    local o, mt = ...
+    if type(mt) == 'table' and rawget(mt, '__gc') == nil and getmeta(o) == nil and type(o) == 'table' then
+      return rawsetmetatable(o, mt)
+    end
+    return setSlowly(select('#', ...), o, mt)
+  end
 end
 
 do
@@ -222,25 +230,22 @@ do
   -- a longer one to the native matcher, which gives the same results and stops with the call.
   local FIND, PLAIN, ANCHOR = 1, 2, 4
   local PLAIN_WORK = 64e6 -- bytes compared by a plain search, which is memchr and memcmp
+  -- Per pattern: the longest subject Lua's C matcher is given, negative (minus one) for a pattern
+  -- that may raise an error, which then runs under pcall so that the error names the script's line.
   local limits, cached, native = {}, 0, false
   nativeMatcherOnly = function() native = true end
-  local function fast(s, p, plain)
-    if native then return false end
-    if plain then return #s * (#p + 1) <= PLAIN_WORK end
-    local m = limits[p]
-    if m == nil then
-      m = rawPatternLimit(p, false)
-      if #p <= 64 then
-        if cached >= 512 then limits, cached = {}, 0 end
-        limits[p] = m
-        cached = cached + 1
-      end
+  local function limitOf(p)
+    local m = rawPatternLimit(p)
+    if #p <= 64 then
+      if cached >= 512 then limits, cached = {}, 0 end
+      limits[p] = m
+      cached = cached + 1
     end
-    return #s <= m
+    return m
   end
-  -- The C functions run under pcall, so that an error of theirs is raised at the script's line
-  -- (called from here, they would blame the prelude); an error of the script's own replacement
-  -- function passes unchanged.
+  -- The C functions run under pcall where they may raise, so that an error of theirs is raised
+  -- at the script's line (called from here, they would blame the prelude); an error of the
+  -- script's own replacement function passes unchanged.
   local scriptError
   local function relay(ok, ...)
     if ok then return ... end
@@ -267,22 +272,36 @@ do
     if select('#', ...) == 0 then return strsub(s, a, b) end
     return ...
   end
-  string.find = function(...)
-    local s, p, init, plain = ...
-    if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
-      local n = select('#', ...)
-      s, p, init = checkString(s, 1, 'find', n), checkString(p, 2, 'find', n), optInteger(init, 3, 'find')
+  string.find = function(s, p, init, plain)
+    local m = limits[p] -- only strings are kept there
+    if m == nil or type(s) ~= 'string' or not (init == nil or init == 1 or mathtype(init) == 'integer') then
+      if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
+        s, p, init = checkString(s, 1, 'find', 4), checkString(p, 2, 'find', 4), optInteger(init, 3, 'find')
+      end
+      m = limits[p] or limitOf(p)
     end
-    if fast(s, p, plain) then return relay(pcall(strfind, s, p, init, plain)) end
+    if not native then
+      if plain then
+        if #s * (#p + 1) <= PLAIN_WORK then return strfind(s, p, init, plain) end
+      else
+        if #s <= m then return strfind(s, p, init) end
+        if #s < -m then return relay(pcall(strfind, s, p, init)) end
+      end
+    end
     return found(rawScan(s, p, init or 1, plain and (FIND + PLAIN) or (FIND + ANCHOR), -1))
   end
-  string.match = function(...)
-    local s, p, init = ...
-    if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
-      local n = select('#', ...)
-      s, p, init = checkString(s, 1, 'match', n), checkString(p, 2, 'match', n), optInteger(init, 3, 'match')
+  string.match = function(s, p, init)
+    local m = limits[p] -- only strings are kept there
+    if m == nil or type(s) ~= 'string' or not (init == nil or init == 1 or mathtype(init) == 'integer') then
+      if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
+        s, p, init = checkString(s, 1, 'match', 4), checkString(p, 2, 'match', 4), optInteger(init, 3, 'match')
+      end
+      m = limits[p] or limitOf(p)
     end
-    if fast(s, p) then return relay(pcall(strmatch, s, p, init)) end
+    if not native then
+      if #s <= m then return strmatch(s, p, init) end
+      if #s < -m then return relay(pcall(strmatch, s, p, init)) end
+    end
     return matched(s, rawScan(s, p, init or 1, ANCHOR, -1))
   end
   local function step(st, a, b, ...)
@@ -292,13 +311,17 @@ do
     if select('#', ...) == 0 then return strsub(st[1], a, b) end
     return ...
   end
-  string.gmatch = function(...)
-    local s, p, init = ...
-    if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
-      local n = select('#', ...)
-      s, p, init = checkString(s, 1, 'gmatch', n), checkString(p, 2, 'gmatch', n), optInteger(init, 3, 'gmatch')
+  string.gmatch = function(s, p, init)
+    local m = limits[p] -- only strings are kept there
+    if m == nil or type(s) ~= 'string' or not (init == nil or init == 1 or mathtype(init) == 'integer') then
+      if type(s) ~= 'string' or type(p) ~= 'string' or (init ~= nil and mathtype(init) ~= 'integer') then
+        s, p, init = checkString(s, 1, 'gmatch', 4), checkString(p, 2, 'gmatch', 4), optInteger(init, 3, 'gmatch')
+      end
+      m = limits[p] or limitOf(p)
     end
-    if fast(s, p) then return strgmatch(s, p, init) end
+    if not native then
+      if #s <= m or #s < -m then return strgmatch(s, p, init) end
+    end
     local len, from = #s, init or 1
     if from < 0 then from = from < -len and 1 or len + from + 1 elseif from == 0 then from = 1 end
     if from > len + 1 then from = len + 2 end
@@ -379,9 +402,13 @@ do
       end
       max = optInteger(max, 4, 'gsub')
     end
-    if fast(s, p) then
-      if rt ~= 'string' and rt ~= 'number' then repl = guard(repl) end
-      return relay(pcall(strgsub, s, p, repl, max))
+    if not native then
+      local m = limits[p] or limitOf(p)
+      if #s <= m and rt == 'string' and not strfind(repl, '%', 1, true) then return strgsub(s, p, repl, max) end
+      if #s <= m or #s < -m then
+        if rt ~= 'string' and rt ~= 'number' then repl = guard(repl) end
+        return relay(pcall(strgsub, s, p, repl, max))
+      end
     end
     return slowGsub(s, p, repl, max)
   end
