@@ -61,6 +61,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private bool _hungReported;
     private byte* _callSource;
     private int _callLine;
+    private bool _calleeNoted;
     private bool _closing;
     private readonly LogSink _log;
 
@@ -448,8 +449,8 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             _callSource = ar.Source;
             _callLine = ar.LineDefined;
+            _calleeNoted = true;
         }
-        else _callSource = null;
     }
 
     /// <summary>Counts a call into Lua on thread <paramref name="L"/>; the outermost one starts the
@@ -464,6 +465,8 @@ public sealed unsafe class LuaEnv : IDisposable
                 _stopReason = StopNone;
                 _chainDepth = 0;
                 _finalizerStopLogged = false;
+                if (!_calleeNoted) _callSource = null; // unknown here; an old one may be freed
+                _calleeNoted = false;
                 long now = Stopwatch.GetTimestamp();
                 _deadline = Math.Min(now + _budgetTicks, _quitDeadline);
                 if (now > _quitDeadline) Stop(StopQuit, now);

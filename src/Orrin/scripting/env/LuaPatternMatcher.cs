@@ -88,22 +88,29 @@ internal sealed unsafe class LuaPatternMatcher
             byte* e = Match(s1, p);
             if (e != null && e != lastMatch)
             {
-                lua_checkstack(L, _level + 2);
+                // Pushing a string may run a collection, and with it a finalizer that searches
+                // again with this matcher: the captures are taken out first.
+                int level = _level;
+                byte** init = stackalloc byte*[MaxCaptures];
+                long* len = stackalloc long[MaxCaptures];
+                for (int i = 0; i < level; i++)
+                {
+                    if (_capLen[i] == CapUnfinished) throw new ScriptBindingException("unfinished capture");
+                    init[i] = _capInit[i];
+                    len[i] = _capLen[i];
+                }
+                lua_checkstack(L, level + 2);
                 lua_pushinteger(L, s1 - s + 1);
                 lua_pushinteger(L, e - s);
-                for (int i = 0; i < _level; i++) PushCapture(L, i);
-                return 2 + _level;
+                for (int i = 0; i < level; i++)
+                {
+                    if (len[i] == CapPosition) lua_pushinteger(L, init[i] - s + 1);
+                    else lua_pushlstring(L, init[i], (nuint)len[i]);
+                }
+                return 2 + level;
             }
         } while (s1++ < _srcEnd && !anchor);
         return 0;
-    }
-
-    private void PushCapture(IntPtr L, int i)
-    {
-        long len = _capLen[i];
-        if (len == CapUnfinished) throw new ScriptBindingException("unfinished capture");
-        if (len == CapPosition) lua_pushinteger(L, _capInit[i] - _src + 1);
-        else lua_pushlstring(L, _capInit[i], (nuint)len);
     }
 
     private void Step()
