@@ -356,7 +356,11 @@ public sealed unsafe class LuaEnv : IDisposable
             PushHelper(L, Helper.RunDeferred);
             ProtectedCall(L, 0, 0, top);
         }
-        catch (LuaScriptException ex) { _log.Error("Lua finalizers (__gc) failed: " + ex.LuaError); }
+        catch (LuaScriptException ex)
+        {
+            if (ex.StoppedForQuit) _log.Log("Lua finalizers (__gc) stopped: the client is quitting");
+            else _log.Error("Lua finalizers (__gc) failed: " + ex.LuaError);
+        }
         finally { lua_settop(L, top); }
     }
 
