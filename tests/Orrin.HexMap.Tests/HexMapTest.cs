@@ -39,6 +39,13 @@ public abstract class HexMapTest : EngineTest
     /// <summary>Runs one frame so every pending chunk rebuild and shader upload is done.</summary>
     protected void Settle() => Engine.RunFrame();
 
+    /// <summary>Runs frames while the condition holds, at most <paramref name="frames"/> (counted in game time, not wall-clock time).</summary>
+    protected bool RunFramesWhile(Func<bool> condition, int frames = 900)
+    {
+        for (int i = 0; i < frames && condition(); i++) Engine.RunFrame();
+        return !condition();
+    }
+
     protected HexUnit AddUnit(HexGrid grid, HexCell cell, float orientation = 0f)
     {
         var unit = ObjectCloner.Instantiate(DefaultHexTemplates.Unit);

@@ -9,7 +9,7 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene("Untitled");
+        ActiveScene = new Scene("Untitled", engine);
     }
 
     public Scene ActiveScene { get; private set; }
@@ -36,7 +36,7 @@ public sealed class SceneManager
         if (!_builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
         Unload(ActiveScene);
-        var scene = new Scene(name);
+        var scene = new Scene(name, _engine);
         ActiveScene = scene;
         builder(scene);
         SceneLoaded?.Invoke(scene);
@@ -48,7 +48,7 @@ public sealed class SceneManager
     {
         if (ActiveScene.Name != name) return false;
         Unload(ActiveScene);
-        ActiveScene = new Scene("Untitled");
+        ActiveScene = new Scene("Untitled", _engine);
         return true;
     }
 

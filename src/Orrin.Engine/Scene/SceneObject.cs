@@ -126,6 +126,36 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> on this object or below it (depth first), or null.</summary>
+    public SceneComponent? GetComponentInChildren(Type type)
+    {
+        Scene.CheckComponentType(type);
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren(type);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of <paramref name="type"/> on this object and below it, depth first.</summary>
+    public List<SceneComponent> GetComponentsInChildren(Type type)
+    {
+        Scene.CheckComponentType(type);
+        var results = new List<SceneComponent>();
+        CollectComponents(type, results);
+        return results;
+    }
+
+    private void CollectComponents(Type type, List<SceneComponent> results)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (!_components[i].IsDestroyed && type.IsInstanceOfType(_components[i])) results.Add(_components[i]);
+        foreach (var child in Transform.Children) child.SceneObject.CollectComponents(type, results);
+    }
+
     public void GetComponentsInChildren<T>(List<T> results) where T : class
     {
         for (int i = 0; i < _components.Count; i++)

@@ -80,16 +80,37 @@ public sealed class FowManager : SceneComponent
         y = (int)(((world.Z - m.Z) / FogScale + FogSizeY * 0.5f) / MapTileSize);
     }
 
-    /// <summary>World position of the centre of tile {x, y}, at the manager's height: the inverse of <see cref="GetPos"/>.</summary>
+    /// <summary>
+    /// Position of tile {x, y} in fog units placed directly at the manager, at its height: not
+    /// scaled by <see cref="FogScale"/> (the obstacle probe and the editor display use it, so with
+    /// the defaults they cover 10 × 10 units while the drawn fog covers 50 × 50). With FogScale 1 it
+    /// inverts <see cref="GetPos"/>; <see cref="GetWorldPos"/> does so at any scale.
+    /// </summary>
     public Vector3 GetV3(int[] pos)
     {
-        ArgumentNullException.ThrowIfNull(pos);
-        if (pos.Length < 2) throw new ArgumentException("A tile position has two elements, x and y.", nameof(pos));
+        CheckTile(pos);
+        var m = Transform.Position;
+        return new Vector3(
+            MapTileSize * 0.5f + MapTileSize * pos[0] + m.X - FogSizeX * 0.5f,
+            m.Y,
+            MapTileSize * 0.5f + MapTileSize * pos[1] + m.Z - FogSizeY * 0.5f);
+    }
+
+    /// <summary>World position of the centre of tile {x, y} as the fog is drawn (scaled by <see cref="FogScale"/>), at the manager's height: the inverse of <see cref="GetPos"/>.</summary>
+    public Vector3 GetWorldPos(int[] pos)
+    {
+        CheckTile(pos);
         var m = Transform.Position;
         return new Vector3(
             m.X + FogScale * (MapTileSize * 0.5f + MapTileSize * pos[0] - FogSizeX * 0.5f),
             m.Y,
             m.Z + FogScale * (MapTileSize * 0.5f + MapTileSize * pos[1] - FogSizeY * 0.5f));
+    }
+
+    private static void CheckTile(int[] pos)
+    {
+        ArgumentNullException.ThrowIfNull(pos);
+        if (pos.Length < 2) throw new ArgumentException("A tile position has two elements, x and y.", nameof(pos));
     }
 
     /// <summary>Builds the fog grid from an obstacle map indexed [x, y] (1 blocked, 0 free).</summary>

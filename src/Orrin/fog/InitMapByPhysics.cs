@@ -29,8 +29,9 @@ public sealed class InitMapByPhysics : SceneComponent
             return;
         }
         mapData = new int[w, h];
-        // Tiles probed in world units, like the grid the fog is drawn on.
-        float half = (m.MapTileSize * m.FogScale - 0.02f) * 0.5f;
+        // Tiles are probed where GetV3 puts them, in fog units without FogScale: with a scale other
+        // than 1 the probed area is not the drawn one, so scenes that probe keep FogScale at 1.
+        float half = (m.MapTileSize - 0.02f) * 0.5f;
         var extents = new Vector3(half, 0f, half);
         var pos = new int[2];
         for (int x = 0; x < w; x++)

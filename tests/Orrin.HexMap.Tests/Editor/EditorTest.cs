@@ -111,13 +111,6 @@ public abstract class EditorTest : HexMapTest
         return stream.ToArray();
     }
 
-    /// <summary>Runs frames until the condition holds, at most <paramref name="frames"/> (counted in game time, not wall-clock time).</summary>
-    protected bool RunFramesWhile(Func<bool> condition, int frames = 900)
-    {
-        for (int i = 0; i < frames && condition(); i++) Engine.RunFrame();
-        return !condition();
-    }
-
     protected IEnumerable<HexCell> AllCells => Enumerable.Range(0, Grid.CellCount).Select(i => Grid.GetCell(i));
 
     protected HexCell Neighbor(HexCell cell, HexDirection d) => cell.GetNeighbor(d)!;

@@ -61,7 +61,7 @@ public class MapFileTests : HexMapTest
         grid.GetCell(8, 2).SpecialIndex = 2;
         grid.GetCell(0, 0).IsExplored = true; // not explorable: stored as unexplored
         grid.AddUnit(ObjectCloner.Instantiate(DefaultHexTemplates.Unit), grid.GetCell(2, 2), 45f);
-        grid.AddUnit(ObjectCloner.Instantiate(DefaultHexTemplates.Unit), grid.GetCell(12, 7), 270.5f);
+        grid.AddUnit(ObjectCloner.Instantiate(DefaultHexTemplates.Unit), grid.GetCell(grid.cellCountX - 3, 7), 270.5f);
     }
 
     [Fact]

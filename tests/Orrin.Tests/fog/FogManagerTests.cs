@@ -42,22 +42,28 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void TilePositionsAreScaledLikeTheDrawnFogAndInvertGetPos()
+    public void TilePositionsAreInFogUnitsAtTheManagerAndWorldPositionsInvertGetPos()
     {
         var m = Manager(new Vector3(100, 3, -50));
-        Assert.Equal(new Vector3(100 - 22.5f, 3, -50 - 22.5f), m.GetV3(new[] { 0, 0 }));
+        // Not scaled by FogScale 5: the tile grid of GetV3 spans 10 × 10 units around the manager.
+        Assert.Equal(new Vector3(100 - 4.5f, 3, -50 - 4.5f), m.GetV3(new[] { 0, 0 }));
+        Assert.Equal(new Vector3(100 + 4.5f, 3, -50 + 4.5f), m.GetV3(new[] { 9, 9 }));
+        Assert.Equal(new Vector3(100 - 22.5f, 3, -50 - 22.5f), m.GetWorldPos(new[] { 0, 0 }));
         var probe = Viewer(Vector3.Zero);
         for (int x = 0; x < 10; x++)
         {
             for (int y = 0; y < 10; y++)
             {
-                probe.Transform.Position = m.GetV3(new[] { x, y });
+                probe.Transform.Position = m.GetWorldPos(new[] { x, y });
                 Assert.Equal(new[] { x, y }, m.GetPos(probe));
             }
         }
         m.FogScale = 1f;
-        Assert.Equal(new Vector3(100 - 4.5f, 3, -50 - 4.5f), m.GetV3(new[] { 0, 0 }));
+        Assert.Equal(m.GetV3(new[] { 3, 7 }), m.GetWorldPos(new[] { 3, 7 }));
+        probe.Transform.Position = m.GetV3(new[] { 3, 7 });
+        Assert.Equal(new[] { 3, 7 }, m.GetPos(probe));
         Assert.Throws<ArgumentException>(() => m.GetV3(new[] { 1 }));
+        Assert.Throws<ArgumentException>(() => m.GetWorldPos(new[] { 1 }));
     }
 
     [Fact]
@@ -188,17 +194,23 @@ public sealed class FogManagerTests : HeadlessEngineTest
     }
 
     [Fact]
-    public void TheProbeMarksTilesWhoseWorldAreaAColliderOverlaps()
+    public void TheProbeMarksTheTilesOfGetV3ThatAColliderOverlaps()
     {
-        // A wall in the world's north-east quarter, well beyond the 10 × 10 unit middle.
-        var wall = new SceneObject("Wall", Engine).AddComponent<BoxCollider>();
-        wall.Center = new Vector3(15, 0.5f, 15);
-        wall.Size = new Vector3(6, 1, 6);
+        BoxCollider Box(string name, Vector3 center, Vector3 size)
+        {
+            var box = new SceneObject(name, Engine).AddComponent<BoxCollider>();
+            box.Center = center;
+            box.Size = size;
+            return box;
+        }
+        // Tile 7's probe spans 2.01 to 2.99 (half-size 0.49, unscaled): this block touches only tile (7, 7).
+        Box("Block", new Vector3(2.5f, 0.5f, 2.5f), new Vector3(0.9f, 1, 0.9f));
+        // A sliver on the line between tiles 3 and 4 falls in the 0.02 gap between their probes.
+        Box("Sliver", new Vector3(-1f, 0.5f, 0.5f), new Vector3(0.01f, 1, 0.01f));
+        // Where the drawn fog is (50 × 50 with FogScale 5) but the 10 × 10 unit probe is not.
+        Box("Far", new Vector3(15, 0.5f, 15), new Vector3(6, 1, 6));
         // A collider on the ignore-ray layer is not an obstacle.
-        var ghost = new SceneObject("Ghost", Engine).AddComponent<BoxCollider>();
-        ghost.Center = new Vector3(-15, 0, -15);
-        ghost.Size = new Vector3(6, 1, 6);
-        ghost.Layer = Physics.IgnoreRaycastLayer;
+        Box("Ghost", new Vector3(-2.5f, 0, -2.5f), new Vector3(0.9f, 1, 0.9f)).Layer = Physics.IgnoreRaycastLayer;
         var m = Manager();
         var probe = new SceneObject("Probe", Engine).AddComponent<InitMapByPhysics>();
         probe.fowManager = m;
@@ -210,9 +222,8 @@ public sealed class FogManagerTests : HeadlessEngineTest
         for (int x = 0; x < 10; x++)
             for (int y = 0; y < 10; y++)
                 if (probe.mapData![x, y] == 1) blocked.Add((x, y));
-        // Tiles span 5 units: x and z from 12 to 18 touch tiles 7 and 8.
-        Assert.Equal(new[] { (7, 7), (7, 8), (8, 7), (8, 8) }, blocked);
-        Assert.Equal(1, m.map!.GetTile(7, 8)!.type);
+        Assert.Equal(new[] { (7, 7) }, blocked);
+        Assert.Equal(1, m.map!.GetTile(7, 7)!.type);
     }
 
     [Fact]

@@ -50,4 +50,29 @@ public sealed class ScriptApiTests : ScriptTest
             Assert.Equal(exists, !ScriptApi.UnresolvedOwnTypes.Contains(name));
         }
     }
+
+    [Fact]
+    public void NoVisibleMemberTakesOrGivesFilesStreamsReflectionProcessesOrSockets()
+    {
+        var found = new SortedSet<string>();
+        foreach (var type in ScriptApi.Types.Values)
+        {
+            foreach (var member in TypeBinding.For(type).VisibleMembers())
+            {
+                IEnumerable<Type> types = member switch
+                {
+                    MethodInfo m => m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType),
+                    ConstructorInfo c => c.GetParameters().Select(p => p.ParameterType),
+                    PropertyInfo p => new[] { p.PropertyType },
+                    FieldInfo f => new[] { f.FieldType },
+                    _ => Array.Empty<Type>(),
+                };
+                foreach (var t in types)
+                    if (t.Namespace is "System.IO" or "System.Reflection" or "System.Diagnostics" or "System.Net" or "System.Net.Sockets"
+                        || t.Namespace?.StartsWith("System.Runtime", StringComparison.Ordinal) == true)
+                        found.Add($"{type.FullName}.{member.Name}: {t}");
+            }
+        }
+        Assert.Empty(found);
+    }
 }

@@ -20,6 +20,7 @@ public static class LuaDefinitions
     public static string Generate()
     {
         var sb = new StringBuilder();
+        var docs = new Annotator(new DocComments(), new NullabilityInfoContext());
         sb.AppendLine("---@meta");
         sb.AppendLine("-- Lua language-server definitions of the script-visible native API, written by");
         sb.AppendLine("-- \"orrin-tools luadefs\" from the lists the bridge reads. Regenerate instead of editing.");
@@ -27,7 +28,7 @@ public static class LuaDefinitions
         WriteGlobals(sb);
         WriteNamespaces(sb);
         foreach (var (name, type) in ScriptApi.Types.OrderBy(t => t.Key, StringComparer.Ordinal))
-            WriteType(sb, ScriptApi.SurfaceOf(type));
+            WriteType(sb, ScriptApi.SurfaceOf(type), docs);
         return sb.ToString();
     }
 
@@ -72,16 +73,18 @@ public static class LuaDefinitions
         }
     }
 
-    private static void WriteType(StringBuilder sb, ScriptTypeSurface s)
+    private static void WriteType(StringBuilder sb, ScriptTypeSurface s, Annotator docs)
     {
         string name = s.ScriptName;
+        docs.WriteSummary(sb, s.Type);
         if (s.Type.IsEnum)
         {
             // Parameters take a member's name as well as its number.
             sb.AppendLine($"---@alias {name} integer{string.Concat(s.EnumValues.Select(v => $"|'{v.Name}'"))}");
             sb.AppendLine();
             sb.AppendLine($"---@class CS.{name}");
-            foreach (var (value, number) in s.EnumValues) sb.AppendLine($"---@field {value} integer {number}");
+            foreach (var (value, number) in s.EnumValues)
+                sb.AppendLine($"---@field {value} integer {number}{docs.Describe(s.Type.GetField(value))}");
             sb.AppendLine();
             return;
         }
@@ -95,45 +98,61 @@ public static class LuaDefinitions
             return;
         }
 
-        if (!(s.Type.IsAbstract && s.Type.IsSealed)) WriteObjectClass(sb, s); // a static class has no objects
-        WriteClassTable(sb, s);
+        if (!(s.Type.IsAbstract && s.Type.IsSealed))
+        {
+            WriteObjectClass(sb, s, docs); // a static class has no objects
+            docs.WriteSummary(sb, s.Type);
+        }
+        WriteClassTable(sb, s, docs);
     }
 
     /// <summary>The objects of a type: fields, methods (called with ':'), operators, integer keys.</summary>
-    private static void WriteObjectClass(StringBuilder sb, ScriptTypeSurface s)
+    private static void WriteObjectClass(StringBuilder sb, ScriptTypeSurface s, Annotator docs)
     {
         string name = s.ScriptName;
         var baseType = s.Type.BaseType is { } bt ? ScriptApi.NearestVisible(bt) : null;
         string inherits = baseType is not null && baseType != typeof(object) ? " : " + ScriptApi.ScriptNameOf(baseType) : "";
         sb.AppendLine($"---@class {name}{inherits}");
-        foreach (var v in s.Values) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
+        foreach (var v in s.Values) WriteValue(sb, v, docs);
         var generic = new List<(string Method, IReadOnlyList<MethodBase> Overloads)>();
         foreach (var (method, overloads) in s.Methods)
         {
             if (overloads.Any(IsTypeGeneric)) generic.Add((method, overloads));
-            else sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, name)))}");
+            else sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, name, null, docs)))}{docs.Describe(overloads)}");
         }
         foreach (var (meta, overloads) in s.Operators)
             foreach (var o in overloads) WriteOperator(sb, meta, (MethodInfo)o, s.Type);
         if (s.IndexedElement is not null) sb.AppendLine($"---@field [integer] {LuaType(s.IndexedElement)} 0-based");
-        if (generic.Count > 0) WriteGenericMethods(sb, name, generic);
+        if (generic.Count > 0) WriteGenericMethods(sb, name, name.Replace('.', '_'), ":", generic, docs);
         sb.AppendLine();
     }
 
+    private static void WriteValue(StringBuilder sb, ScriptValueMember v, Annotator docs)
+    {
+        string summary = docs.Describe(v.Member);
+        string access = v.CanWrite ? "" : " read-only" + (summary.Length > 0 ? "." : "");
+        sb.AppendLine($"---@field {v.Name} {docs.ValueType(v)}{access}{summary}");
+    }
+
     /// <summary>The type's table under CS: static members (called with '.') and constructors (calling the table).</summary>
-    private static void WriteClassTable(StringBuilder sb, ScriptTypeSurface s)
+    private static void WriteClassTable(StringBuilder sb, ScriptTypeSurface s, Annotator docs)
     {
         string name = s.ScriptName;
         // The class table inherits its objects' class, so a generic lookup given the table
         // (go:GetComponent(CS.Orrin.Engine.Camera)) is typed with the objects' members.
         bool hasObjects = !(s.Type.IsAbstract && s.Type.IsSealed);
         sb.AppendLine($"---@class CS.{name}{(hasObjects ? " : " + name : "")}");
-        foreach (var v in s.StaticValues) sb.AppendLine($"---@field {v.Name} {LuaType(v.Type)}{(v.CanWrite ? "" : " read-only")}");
+        foreach (var v in s.StaticValues) WriteValue(sb, v, docs);
+        var generic = new List<(string Method, IReadOnlyList<MethodBase> Overloads)>();
         foreach (var (method, overloads) in s.StaticMethods)
-            sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, null)))}");
+        {
+            if (overloads.Any(IsTypeGeneric)) generic.Add((method, overloads));
+            else sb.AppendLine($"---@field {method} {string.Join(" | ", overloads.Select(o => FunctionType(o, null, null, docs)))}{docs.Describe(overloads)}");
+        }
         foreach (var nested in ScriptApi.NestedTypes(name)) sb.AppendLine($"---@field {nested.Name} CS.{name}.{nested.Name}");
         if (s.HasDefaultConstructor) sb.AppendLine($"---@overload fun(): {name}");
-        foreach (var c in s.Constructors) sb.AppendLine($"---@overload {FunctionType(c, null, name)}");
+        foreach (var c in s.Constructors) sb.AppendLine($"---@overload {FunctionType(c, null, name, docs)}");
+        if (generic.Count > 0) WriteGenericMethods(sb, null, "CS_" + name.Replace('.', '_'), ".", generic, docs);
         sb.AppendLine();
     }
 
@@ -142,20 +161,28 @@ public static class LuaDefinitions
         m is MethodInfo mi && mi.ReturnType != typeof(void) && !mi.ReturnType.IsValueType && mi.ReturnType != typeof(string)
         && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(Type);
 
+    /// <summary>The element of a type-generic method's list result (FindObjectsOfType), or none for a single result.</summary>
+    private static Type? GenericListElement(MethodInfo m) =>
+        m.ReturnType != typeof(string) && ListElement(m.ReturnType) is { IsValueType: false } element ? element : null;
+
     /// <summary>The language server's generic form: declared functions with @generic, the other overloads as @overload.</summary>
-    private static void WriteGenericMethods(StringBuilder sb, string name, List<(string Method, IReadOnlyList<MethodBase> Overloads)> methods)
+    /// <param name="self">The objects' class for instance methods (called with ':'), none for static ones ('.').</param>
+    private static void WriteGenericMethods(StringBuilder sb, string? self, string local, string call,
+        List<(string Method, IReadOnlyList<MethodBase> Overloads)> methods, Annotator docs)
     {
-        string local = name.Replace('.', '_');
         sb.AppendLine($"local {local} = {{}}");
         foreach (var (method, overloads) in methods)
         {
             var typed = (MethodInfo)overloads.First(IsTypeGeneric);
             sb.AppendLine();
-            sb.AppendLine($"---@generic T : {LuaType(typed.ReturnType)}");
+            docs.WriteSummary(sb, typed);
+            Type? element = GenericListElement(typed);
+            sb.AppendLine($"---@generic T : {LuaType(element ?? typed.ReturnType)}");
             sb.AppendLine($"---@param {ParamName(typed.GetParameters()[0].Name)} T the type's table, e.g. CS.Orrin.Engine.Camera");
-            sb.AppendLine("---@return T");
-            foreach (var other in overloads.Where(o => o != typed)) sb.AppendLine($"---@overload {FunctionType(other, name)}");
-            sb.AppendLine($"function {local}:{method}({ParamName(typed.GetParameters()[0].Name)}) end");
+            if (element is not null) sb.AppendLine("---@return { Count: integer, [integer]: T }");
+            else sb.AppendLine(docs.IsNullableReturn(typed) ? "---@return T?" : "---@return T");
+            foreach (var other in overloads.Where(o => o != typed)) sb.AppendLine($"---@overload {FunctionType(other, self, null, docs)}");
+            sb.AppendLine($"function {local}{call}{method}({ParamName(typed.GetParameters()[0].Name)}) end");
         }
     }
 
@@ -169,7 +196,7 @@ public static class LuaDefinitions
     }
 
     /// <summary>"fun(self: T, a: string, b?: integer): R" for a method; constructors return <paramref name="constructs"/>.</summary>
-    private static string FunctionType(MethodBase m, string? self, string? constructs = null)
+    private static string FunctionType(MethodBase m, string? self, string? constructs = null, Annotator? docs = null)
     {
         var parts = new List<string>();
         if (self is not null) parts.Add("self: " + self);
@@ -181,9 +208,10 @@ public static class LuaDefinitions
                 continue;
             }
             string optional = p.HasDefaultValue || p.IsOptional ? "?" : "";
-            parts.Add($"{ParamName(p.Name)}{optional}: {LuaType(p.ParameterType)}");
+            parts.Add($"{ParamName(p.Name)}{optional}: {LuaType(p.ParameterType)}{(docs?.IsNullable(p) == true && optional.Length == 0 ? "?" : "")}");
         }
         string returns = constructs ?? Returns(m is MethodInfo mi ? mi.ReturnType : typeof(void));
+        if (constructs is null && docs is not null && m is MethodInfo ret && docs.IsNullableReturn(ret)) returns += "?";
         return $"fun({string.Join(", ", parts)}){(returns.Length > 0 ? ": " + returns : "")}";
     }
 
@@ -201,6 +229,48 @@ public static class LuaDefinitions
         var list = (t.IsInterface && t.IsGenericType ? new[] { t } : Array.Empty<Type>()).Concat(t.GetInterfaces())
             .FirstOrDefault(i => i.IsGenericType && (i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) || i.GetGenericTypeDefinition() == typeof(IList<>)));
         return list?.GetGenericArguments()[0];
+    }
+
+    /// <summary>Hover descriptions from the doc comments, and which values may be nil.</summary>
+    private sealed class Annotator(DocComments comments, NullabilityInfoContext nullability)
+    {
+        /// <summary>" summary" to end an annotation line with, or "".</summary>
+        public string Describe(MemberInfo? member) =>
+            member is not null && comments.SummaryOf(member) is { } text ? " " + text : "";
+
+        /// <summary>The first overload's summary that exists.</summary>
+        public string Describe(IReadOnlyList<MethodBase> overloads)
+        {
+            foreach (var o in overloads)
+                if (comments.SummaryOf(o) is { } text) return " " + text;
+            return "";
+        }
+
+        /// <summary>A description line above a class or a function.</summary>
+        public void WriteSummary(StringBuilder sb, MemberInfo member)
+        {
+            if (comments.SummaryOf(member) is { } text) sb.AppendLine("---" + text);
+        }
+
+        public string ValueType(ScriptValueMember v)
+        {
+            string type = LuaType(v.Type);
+            NullabilityInfo? info = v.Member switch
+            {
+                PropertyInfo p => nullability.Create(p),
+                FieldInfo f => nullability.Create(f),
+                _ => null,
+            };
+            return info is not null && Nil(v.Type, info.ReadState) ? type + "?" : type;
+        }
+
+        public bool IsNullableReturn(MethodInfo m) => Nil(m.ReturnType, nullability.Create(m.ReturnParameter).ReadState);
+
+        public bool IsNullable(ParameterInfo p) => Nil(p.ParameterType, nullability.Create(p).WriteState);
+
+        // Delegates stay plain function types; value types carry their own Nullable<T>.
+        private static bool Nil(Type t, NullabilityState state) =>
+            state == NullabilityState.Nullable && !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t);
     }
 
     private static string ParamName(string? name) => string.IsNullOrEmpty(name) ? "arg" : Keywords.Contains(name) ? name + "_" : name;

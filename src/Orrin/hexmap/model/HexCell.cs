@@ -32,9 +32,13 @@ public sealed partial class HexCell : SceneComponent
     // The six road flags, bit d for direction d: kept inside the cell, where the path search reads them.
     private byte roads;
 
+    /// <summary>Position in the grid's cell list: x + z × cellCountX.</summary>
     public int Index { get; set; }
+    /// <summary>The chunk column the cell lies in (x / 5).</summary>
     public int ColumnIndex { get; set; }
+    /// <summary>False for the outer ring of the map, which is never seen or explored.</summary>
     public bool Explorable { get; set; }
+    /// <summary>The unit standing on the cell, or none.</summary>
     public HexUnit? Unit { get; set; }
     public HexCell? PathFrom { get; set; }
     public int SearchHeuristic { get; set; }
@@ -42,6 +46,7 @@ public sealed partial class HexCell : SceneComponent
     public HexCell? NextWithSamePriority { get; set; }
     public HexCellShaderData? ShaderData { get; set; }
 
+    /// <summary>Cost of the last search to reach this cell (for a path cell, its turn is (Distance − 1) / unit Speed).</summary>
     public int Distance
     {
         get => distance;
@@ -50,15 +55,19 @@ public sealed partial class HexCell : SceneComponent
 
     public int SearchPriority => distance + SearchHeuristic;
 
+    /// <summary>Centre of the cell in grid-local units, at its height.</summary>
     public Vector3 Position => Transform.LocalPosition;
 
+    /// <summary>The height vision starts from and is blocked by: the elevation, or the water surface when higher.</summary>
     public int ViewElevation => elevation >= waterLevel ? elevation : waterLevel;
+    /// <summary>The water level is above the elevation.</summary>
     public bool IsUnderwater => waterLevel > elevation;
     public float StreamBedY => (elevation + HexMetrics.streamBedElevationOffset) * HexMetrics.elevationStep;
     public float RiverSurfaceY => (elevation + HexMetrics.waterElevationOffset) * HexMetrics.elevationStep;
     public float WaterSurfaceY => (waterLevel + HexMetrics.waterElevationOffset) * HexMetrics.elevationStep;
     public bool IsSpecial => specialIndex > 0;
 
+    /// <summary>Height in levels of 3 units; setting it re-checks rivers and roads and rebuilds the chunk.</summary>
     public int Elevation
     {
         get => elevation;
@@ -76,6 +85,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Water surface level; the cell is underwater when it is above the elevation.</summary>
     public int WaterLevel
     {
         get => waterLevel;
@@ -90,6 +100,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Terrain type: 0 sand, 1 grass, 2 mud, 3 stone, 4 snow.</summary>
     public int TerrainTypeIndex
     {
         get => terrainTypeIndex;
@@ -102,6 +113,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Density of buildings, 0 to 3.</summary>
     public int UrbanLevel
     {
         get => urbanLevel;
@@ -113,6 +125,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Density of farms, 0 to 3.</summary>
     public int FarmLevel
     {
         get => farmLevel;
@@ -124,6 +137,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Density of plants, 0 to 3.</summary>
     public int PlantLevel
     {
         get => plantLevel;
@@ -135,6 +149,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>Special feature (0 none); refused on a river cell, and removes the cell's roads.</summary>
     public int SpecialIndex
     {
         get => specialIndex;
@@ -147,6 +162,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>The cell is enclosed by walls; units cross them only by road.</summary>
     public bool Walled
     {
         get => walled;
@@ -158,6 +174,7 @@ public sealed partial class HexCell : SceneComponent
         }
     }
 
+    /// <summary>The neighbour in that direction, or none at the map's edge.</summary>
     public HexCell? GetNeighbor(HexDirection direction) => neighbors[(int)direction];
 
     public void SetNeighbor(HexDirection direction, HexCell cell)
@@ -169,7 +186,11 @@ public sealed partial class HexCell : SceneComponent
     public HexEdgeType GetEdgeType(HexDirection direction) =>
         HexMetrics.GetEdgeType(elevation, neighbors[(int)direction]!.elevation);
 
-    public HexEdgeType GetEdgeType(HexCell otherCell) => HexMetrics.GetEdgeType(elevation, otherCell.elevation);
+    public HexEdgeType GetEdgeType(HexCell otherCell)
+    {
+        ArgumentNullException.ThrowIfNull(otherCell);
+        return HexMetrics.GetEdgeType(elevation, otherCell.elevation);
+    }
 
     public int GetElevationDifference(HexDirection direction)
     {

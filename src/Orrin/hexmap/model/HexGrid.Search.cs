@@ -14,17 +14,41 @@ public sealed partial class HexGrid
     private HexCell? currentPathFrom, currentPathTo;
     private bool currentPathExists;
 
+    /// <summary>The last shown search found a path.</summary>
     public bool HasPath => currentPathExists;
+
+    /// <summary>The shown path changed: a search was shown (found or not) or a shown path was cleared.</summary>
+    public event Action<HexGrid>? PathChanged;
+
+    /// <summary>Start of the shown path, or none.</summary>
+    public HexCell? CurrentPathFrom => currentPathFrom;
+
+    /// <summary>Destination of the shown path (also when no path reaches it), or none.</summary>
+    public HexCell? CurrentPathTo => currentPathTo;
 
     internal int SearchFrontierPhase => searchFrontierPhase;
 
+    /// <summary>Searches the unit's path and shows it: each path cell labelled with its turn, the start blue, the destination red; raises PathChanged.</summary>
     public void FindPath(HexCell fromCell, HexCell toCell, HexUnit unit)
     {
-        ClearPath();
+        CheckSearchArguments(fromCell, toCell, unit);
+        ClearShownPath();
         currentPathFrom = fromCell;
         currentPathTo = toCell;
         currentPathExists = Search(fromCell, toCell, unit);
         ShowPath(unit.Speed);
+        MapEvents.Raise(PathChanged, this);
+    }
+
+    // Scripts hand in whatever they hold: a missing cell or a cell of another map would walk
+    // foreign scratch fields, so both are refused before the search starts.
+    private void CheckSearchArguments(HexCell fromCell, HexCell toCell, HexUnit unit)
+    {
+        ArgumentNullException.ThrowIfNull(fromCell);
+        ArgumentNullException.ThrowIfNull(toCell);
+        ArgumentNullException.ThrowIfNull(unit);
+        if (!IsCellOfThisMap(fromCell)) throw new ArgumentException($"The start cell {fromCell.coordinates} is not a cell of this map.", nameof(fromCell));
+        if (!IsCellOfThisMap(toCell)) throw new ArgumentException($"The destination cell {toCell.coordinates} is not a cell of this map.", nameof(toCell));
     }
 
     /// <summary>
@@ -33,6 +57,7 @@ public sealed partial class HexGrid
     /// </summary>
     public bool Search(HexCell fromCell, HexCell toCell, HexUnit unit)
     {
+        CheckSearchArguments(fromCell, toCell, unit);
         int speed = unit.Speed;
         int phase = NextSearchPhase();
         var frontier = searchFrontier!;
@@ -110,8 +135,16 @@ public sealed partial class HexGrid
     private static string TurnLabel(int turn) =>
         (uint)turn < (uint)TurnLabels.Length ? TurnLabels[turn] : turn.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Hides the shown path (labels and highlights) and forgets it; raises PathChanged when one was shown.</summary>
     public void ClearPath()
     {
+        if (ClearShownPath()) MapEvents.Raise(PathChanged, this);
+    }
+
+    /// <summary>Clears labels and highlights of the shown path; true when anything was shown.</summary>
+    private bool ClearShownPath()
+    {
+        bool shown = currentPathFrom is not null;
         if (currentPathExists)
         {
             for (HexCell current = currentPathTo!; !ReferenceEquals(current, currentPathFrom); current = current.PathFrom!)
@@ -128,6 +161,7 @@ public sealed partial class HexGrid
             currentPathTo?.DisableHighlight();
         }
         currentPathFrom = currentPathTo = null;
+        return shown;
     }
 
     /// <summary>The current path in travel order as a pooled list (give it back to <see cref="ListPool{T}"/>), or none.</summary>

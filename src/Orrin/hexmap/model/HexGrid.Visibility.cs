@@ -9,6 +9,8 @@ public sealed partial class HexGrid
     /// </summary>
     public List<HexCell> GetVisibleCells(HexCell fromCell, int range)
     {
+        ArgumentNullException.ThrowIfNull(fromCell);
+        if (!IsCellOfThisMap(fromCell)) throw new ArgumentException($"The cell {fromCell.coordinates} is not a cell of this map.", nameof(fromCell));
         List<HexCell> visibleCells = ListPool<HexCell>.Get();
         int phase = NextSearchPhase();
         var frontier = searchFrontier!;
@@ -50,6 +52,7 @@ public sealed partial class HexGrid
         return visibleCells;
     }
 
+    /// <summary>Adds one viewer to every cell visible from fromCell within range; cells seen for the first time become explored.</summary>
     public void IncreaseVisibility(HexCell fromCell, int range)
     {
         List<HexCell> cells = GetVisibleCells(fromCell, range);
@@ -57,6 +60,7 @@ public sealed partial class HexGrid
         ListPool<HexCell>.Add(cells);
     }
 
+    /// <summary>Removes one viewer from every cell visible from fromCell within range.</summary>
     public void DecreaseVisibility(HexCell fromCell, int range)
     {
         List<HexCell> cells = GetVisibleCells(fromCell, range);

@@ -68,6 +68,13 @@ public sealed partial class HexGrid : SceneComponent
         if (unitPrefab == null) unitPrefab = DefaultHexTemplates.Unit;
     }
 
+    // Script listeners hold this object; dropping them frees both sides.
+    protected override void OnDestroyed()
+    {
+        PathChanged = null;
+        UnitArrived = null;
+    }
+
     public static bool IsSupportedMapSize(int x, int z) =>
         x > 0 && x % HexMetrics.chunkSizeX == 0 && z > 0 && z % HexMetrics.chunkSizeZ == 0 && (long)x * z <= int.MaxValue;
 
@@ -199,9 +206,25 @@ public sealed partial class HexGrid : SceneComponent
         return cells[x + z * cellCountX];
     }
 
-    public HexCell GetCell(int xOffset, int zOffset) => cells[xOffset + zOffset * cellCountX];
+    /// <summary>The cell at offset position (x along its row, z the row); an offset outside the map is refused.</summary>
+    public HexCell GetCell(int xOffset, int zOffset)
+    {
+        // Unchecked, an x past the row's end would silently name a cell of the next row.
+        if ((uint)xOffset >= (uint)cellCountX || (uint)zOffset >= (uint)cellCountZ)
+            throw new ArgumentOutOfRangeException(nameof(xOffset), $"The offset ({xOffset}, {zOffset}) is outside the {cellCountX} × {cellCountZ} map.");
+        return cells[xOffset + zOffset * cellCountX];
+    }
 
-    public HexCell GetCell(int cellIndex) => cells[cellIndex];
+    public HexCell GetCell(int cellIndex)
+    {
+        if ((uint)cellIndex >= (uint)cells.Length)
+            throw new ArgumentOutOfRangeException(nameof(cellIndex), $"The cell index {cellIndex} is outside the map's {cells.Length} cells (0 to {cells.Length - 1}).");
+        return cells[cellIndex];
+    }
+
+    /// <summary>Whether <paramref name="cell"/> is one of this map's current cells.</summary>
+    public bool IsCellOfThisMap(HexCell? cell) =>
+        cell is not null && (uint)cell.Index < (uint)cells.Length && ReferenceEquals(cells[cell.Index], cell);
 
     public void ShowUI(bool visible)
     {

@@ -15,6 +15,10 @@ public sealed partial class HexUnit
     {
         ArgumentNullException.ThrowIfNull(path);
         if (path.Count < 2) throw new ArgumentException("A travel path needs at least two cells.", nameof(path));
+        if (Grid is null) throw new InvalidOperationException("The unit is on no map: add it with HexGrid.AddUnit before it travels.");
+        for (int i = 0; i < path.Count; i++)
+            if (!Grid.IsCellOfThisMap(path[i]))
+                throw new ArgumentException($"Cell {i} of the travel path is {(path[i] is null ? "missing" : "not a cell of the unit's map")}.", nameof(path));
 
         // Until the walk moves it, the vision stays where the unit stood (or on the cell an
         // interrupted walk was entering).
@@ -95,7 +99,11 @@ public sealed partial class HexUnit
             ListPool<HexCell>.Add(path);
             pathToTravel = null;
         }
-        arriveCallback?.Invoke();
+        // A failing callback (a script's) is logged; the walk still ends as a walk ends.
+        try { arriveCallback?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+        MapEvents.Raise(Arrived, this);
+        grid.OnUnitArrived(this);
         Animator?.SetInteger(HexRoleState.ACTION_STATE, (int)HexRoleState.ActionType.Idle);
     }
 

@@ -30,7 +30,12 @@ public sealed partial class HexUnit : SceneComponent
 
     public HexGrid? Grid { get; set; }
 
+    /// <summary>This unit ended a travel, after the travel's own arrival callback.</summary>
+    public event Action<HexUnit>? Arrived;
+
+    /// <summary>Movement points per turn.</summary>
     public int Speed => 24;
+    /// <summary>Vision range in cells (plus the cell's view elevation).</summary>
     public int VisionRange => 3;
 
     public AnimationController? Animator
@@ -45,6 +50,7 @@ public sealed partial class HexUnit : SceneComponent
     /// <summary>The cell whose surroundings hold this unit's vision: the one being entered while walking.</summary>
     internal HexCell? VisionCell => currentTravelLocation ?? location;
 
+    /// <summary>The cell the unit stands on (while walking, its destination); setting it moves the unit and its vision at once.</summary>
     public HexCell? Location
     {
         get => location;
@@ -64,6 +70,7 @@ public sealed partial class HexUnit : SceneComponent
         }
     }
 
+    /// <summary>Facing in degrees about the vertical axis.</summary>
     public float Orientation
     {
         get => orientation;
@@ -79,11 +86,16 @@ public sealed partial class HexUnit : SceneComponent
         if (location) Transform.LocalPosition = location!.Position;
     }
 
-    public bool IsValidDestination(HexCell cell) => cell.IsExplored && !cell.IsUnderwater && !cell.Unit;
+    public bool IsValidDestination(HexCell cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        return cell.IsExplored && !cell.IsUnderwater && !cell.Unit;
+    }
 
     /// <summary>Movement points for one step, or −1 when the step is impossible.</summary>
     public int GetMoveCost(HexCell fromCell, HexCell toCell, HexDirection direction)
     {
+        ArgumentNullException.ThrowIfNull(fromCell);
         if (!IsValidDestination(toCell)) return -1;
         HexEdgeType edgeType = fromCell.GetEdgeType(toCell);
         if (edgeType == HexEdgeType.Cliff) return -1;
@@ -94,6 +106,7 @@ public sealed partial class HexUnit : SceneComponent
         return moveCost + toCell.UrbanLevel + toCell.FarmLevel + toCell.PlantLevel;
     }
 
+    /// <summary>Removes the unit's vision and destroys it (HexGrid.RemoveUnit also takes it off the list).</summary>
     public void Die()
     {
         HexCell? seeing = VisionCell;
@@ -123,6 +136,9 @@ public sealed partial class HexUnit : SceneComponent
             currentTravelLocation = null;
         }
     }
+
+    // Script listeners hold this object; dropping them frees both sides.
+    protected override void OnDestroyed() => Arrived = null;
 
     // Disabling interrupts a walk; enabling again settles the vision (above).
     protected override void OnDisabled() => StopWalk(keepTravelLocation: true);

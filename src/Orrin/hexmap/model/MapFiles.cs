@@ -24,6 +24,47 @@ public static class MapFiles
         return path;
     }
 
+    /// <summary>The names of the maps in the folder, in the order of their full paths (the platform's default string order).</summary>
+    public static List<string> ListNames()
+    {
+        var names = new List<string>();
+        string folder = Folder;
+        if (!Directory.Exists(folder)) return names;
+        string[] paths = Directory.GetFiles(folder, "*" + Extension);
+        Array.Sort(paths);
+        foreach (string path in paths)
+            if (path.EndsWith(Extension, StringComparison.Ordinal)) names.Add(NameOf(path));
+        return names;
+    }
+
+    public static bool Exists(string name) => File.Exists(PathFor(name));
+
+    /// <summary>Writes the grid's map under <paramref name="name"/>, replacing an earlier map of that name only once the new file is complete.</summary>
+    public static void Save(HexGrid grid, string name)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        HexMapFile.Save(grid, PathFor(name));
+    }
+
+    /// <summary>
+    /// Loads the map <paramref name="name"/> into the grid; false, with the reason logged, when
+    /// there is no such map or its format is unknown. A damaged file raises and changes nothing.
+    /// </summary>
+    public static bool Load(HexGrid grid, string name)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        return HexMapFile.Load(grid, PathFor(name));
+    }
+
+    /// <summary>Deletes the map <paramref name="name"/>; false when there was none.</summary>
+    public static bool Delete(string name)
+    {
+        string path = PathFor(name);
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
     /// <summary>The map name of a map file path: its file name without folder and extension.</summary>
     public static string NameOf(string path) => Path.GetFileNameWithoutExtension(path);
 

@@ -108,7 +108,7 @@ public sealed partial class HexMapEditor : SceneComponent
     {
         HexCell? cell = GetCellUnderCursor(type);
         if (cell is null || cell.Unit) return;
-        hexGrid!.AddUnit(ObjectCloner.Instantiate(hexGrid.UnitTemplate), cell, Engine.Random.Range(0f, 360f));
+        HexMapFactory.CreateUnit(hexGrid!, cell, Engine.Random.Range(0f, 360f));
     }
 
     public void DestroyUnit(int type)

@@ -69,16 +69,12 @@ public sealed class SaveLoadMenu : SceneComponent
             child.Transform.SetParent(null, false);
             EngineObject.Destroy(child);
         }
-        string folder = MapFiles.Folder;
-        if (!Directory.Exists(folder) || itemPrefab is null) return;
-        string[] paths = Directory.GetFiles(folder, "*" + MapFiles.Extension);
-        Array.Sort(paths);
-        foreach (string path in paths)
+        if (itemPrefab is null) return;
+        foreach (string name in MapFiles.ListNames())
         {
-            if (!path.EndsWith(MapFiles.Extension, StringComparison.Ordinal)) continue;
             SaveLoadItem item = ObjectCloner.Instantiate(itemPrefab);
             item.menu = this;
-            item.MapName = MapFiles.NameOf(path);
+            item.MapName = name;
             item.Transform.SetParent(listContent, false);
             item.SceneObject.SetActive(true);
             if (item.GetComponent<UIButton>() is { } button) button.Clicked += item.Select;

@@ -66,7 +66,7 @@ public static class ExampleGenConfig
         typeof(HexMetrics), typeof(HexDirection), typeof(HexDirectionExtensions), typeof(HexEdgeType), typeof(HexHash),
         typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
-        typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapSaves),
+        typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
         typeof(HexGridChunk), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
@@ -112,8 +112,9 @@ public static class ExampleGenConfig
         typeof(ABMgr.LoadABCallback), typeof(InitMgr.LoadABCallback), typeof(InitMgr.LoadUIPackageCallback),
         // Tween callbacks and plain-value tweens.
         typeof(TweenCallback), typeof(Func<float>),
-        // A unit's arrival at the end of its path.
-        typeof(ArriveCallback),
+        // A unit's arrival at the end of its path, and the map's events: cells pointed at and
+        // clicked, selection, the shown path.
+        typeof(ArriveCallback), typeof(Action<HexCell>), typeof(Action<HexCell, int>), typeof(Action<HexUnit>), typeof(Action<HexGrid>),
         // Step-wise tasks written as Lua coroutines.
         typeof(IEnumerator),
     };
@@ -154,9 +155,21 @@ public static class ExampleGenConfig
         new() { "Orrin.Engine.Mesh", "remove_Released" },
         new() { "Orrin.Engine.RenderTexture", "add_Released" },
         new() { "Orrin.Engine.RenderTexture", "remove_Released" },
-        // Map files open by name in the data folder's map folder, never by a path a script makes up.
+        // Map files open by name in the data folder's map folder (MapFiles), never by a path a script
+        // makes up; the map's own readers and writers stay native.
         new() { "Orrin.SaveLoadMenu", "Save" },
         new() { "Orrin.SaveLoadMenu", "Load" },
+        new() { "Orrin.HexGrid", "Save" },
+        new() { "Orrin.HexGrid", "Load" },
+        new() { "Orrin.HexCell", "Save" },
+        new() { "Orrin.HexCell", "Load" },
+        new() { "Orrin.HexUnit", "Save" },
+        new() { "Orrin.HexUnit", "Load" },
+        new() { "Orrin.HexCoordinates", "Save" },
+        new() { "Orrin.HexCoordinates", "Load" },
+        // Archives from memory take bytes; streams stay native.
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromMemory", "Stream", "String", "ArchiveLimits" },
+        new() { "Orrin.Engine.Content.ContentArchive", "LoadFromMemoryAsync", "Stream", "String", "ArchiveLimits" },
         // Stored error records are the report's; scripts add records, they do not read them.
         new() { "Orrin.Logger", "LogStackTrace" },
     };

@@ -5,7 +5,7 @@ namespace Orrin;
 /// <summary>
 /// Where script errors go: the console (once per period, repeats counted, see
 /// <see cref="ScriptErrorLog"/>) and, with the development setting, the error overlay. Scripts
-/// report errors they caught themselves (a screen that failed to build) through <see cref="Report"/>.
+/// report errors they caught themselves (a screen that failed to build) through <see cref="Report(string, string)"/>.
 /// </summary>
 [LuaCallCSharp]
 public static class ScriptErrors

@@ -20,8 +20,20 @@ local rawload, rawxpcall, pcall = load, xpcall, pcall
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
 -- return ERR and a message instead, and this check raises the error at the caller's line.
+-- A native function reached by a tail call ('return obj:Method()') has no line of its caller
+-- left: the error then names the nearest script line further up.
 local function check(r, ...)
-  if r == ERR then error((...), 2) end
+  if r == ERR then
+    for level = 2, 32 do
+      local info = getinfo(level, 'Sl')
+      if info == nil then break end
+      if info.currentline > 0 and info.source ~= PRELUDE then
+        if level == 2 then error((...), 2) end
+        error(info.short_src .. ':' .. info.currentline .. ': ' .. (...), 0)
+      end
+    end
+    error((...), 2)
+  end
   return r, ...
 end
 local function wrap(f)
@@ -67,11 +79,12 @@ local function instanceIndex(methods, getters, indexGet, typeName)
     error("'" .. tostring(k) .. "' is not a member of " .. typeName, 2)
   end
 end
+-- Setters are tail calls, so a setter's error names the script's line, not this one.
 local function instanceNewIndex(setters, indexSet, typeName)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then s(self, v) return end
-    if indexSet ~= nil and type(k) == 'number' then indexSet(self, k, v) return end
+    if s ~= nil then return s(self, v) end
+    if indexSet ~= nil and type(k) == 'number' then return indexSet(self, k, v) end
     error("'" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
@@ -85,7 +98,7 @@ end
 local function classNewIndex(setters, typeName)
   return function(_, k, v)
     local s = setters[k]
-    if s ~= nil then s(v) return end
+    if s ~= nil then return s(v) end
     error("static '" .. tostring(k) .. "' of " .. typeName .. " cannot be set", 2)
   end
 end
