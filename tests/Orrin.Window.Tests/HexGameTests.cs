@@ -159,12 +159,15 @@ public class HexGameTests
     {
         const int width = 540, height = 960;
         using var client = new ClientRun();
-        // All with the mouse: the unit under the centre, its path, the move, then the buttons of
-        // the bar below the map (end turn, save, load; the name field holds "skirmish").
+        // All with the mouse: into the editor and back (its button in the bar below the map, the
+        // way back at the top), the unit under the centre, its path, the move, then end turn,
+        // save and load (the name field holds "skirmish").
         var (tx, ty) = Target(width, height);
-        string script = $"0.8 move 270 480\n1.0 click left\n1.5 move {tx} {ty}\n1.7 move {tx + 1} {ty + 1}\n2.0 click left\n" +
-            "4.4 move 135 821\n4.6 down left\n4.7 up left\n10.8 move 334 929\n11.0 down left\n11.1 up left\n11.4 move 469 929\n11.6 down left\n11.7 up left\n";
-        var (shot, log, _) = Play(client, width, height, 760, script, "orrin-hexgame-loaded-540x960.png");
+        string script = "0.5 move 334 821\n0.6 down left\n0.7 up left\n1.2 move 270 35\n1.3 down left\n1.4 up left\n" +
+            $"1.8 move 270 480\n2.0 click left\n2.5 move {tx} {ty}\n2.7 move {tx + 1} {ty + 1}\n3.0 click left\n" +
+            "5.4 move 135 821\n5.6 down left\n5.7 up left\n11.8 move 334 929\n12.0 down left\n12.1 up left\n12.4 move 469 929\n12.6 down left\n12.7 up left\n";
+        var (shot, log, _) = Play(client, width, height, 820, script, "orrin-hexgame-loaded-540x960.png");
+        Assert.Contains("hex game: 已回到游戏", log);
         Assert.Contains("hex game: 电脑已行动，轮到你了", log);
         Assert.Contains("hex game: 已保存地图 skirmish", log);
         Assert.Contains("hex game: 已读取地图 skirmish", log);
