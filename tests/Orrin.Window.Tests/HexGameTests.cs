@@ -181,4 +181,22 @@ public class HexGameTests
         Assert.True(shot.Count(width / 2 - 27, height / 2 - 68, width / 2 + 27, height / 2 + 14, (_, _, c) => UnitBlue(c)) > 18,
             "no unit at the centre after loading");
     }
+
+    [Fact]
+    public void ANewMapFromTheEditorWithNothingExploredSaysSoOverTheBlackMap()
+    {
+        const int width = 1600, height = 900;
+        using var client = new ClientRun();
+        // Into the editor (F2), its New Map dialog, a small map (no units), back to the game.
+        const string script = "1.0 click F2\n1.5 move 1444 402\n1.7 down left\n1.8 up left\n2.3 move 800 392\n2.5 down left\n2.6 up left\n" +
+            "3.2 move 800 32\n3.4 down left\n3.5 up left\n";
+        var (shot, log, _) = Play(client, width, height, 260, script, "orrin-hexgame-unexplored-1600x900.png");
+        Assert.Contains("hex game: 已回到游戏", log);
+        Assert.Contains("hex game: nothing explored yet", log);
+        // The map's part of the window is black but for the notice's warm text across its middle.
+        static bool NoticeText(Color32 c) => c.R > 180 && c.G > 160 && c.B < 170 && c.R > c.B + 40;
+        int map = CentreX(width, height) * 2;
+        Assert.True(shot.Count(0, height * 2 / 5, map, height * 3 / 5, (_, _, c) => NoticeText(c)) > 400, "no notice over the unexplored map");
+        Assert.True(shot.Count(0, height * 3 / 5, map, height, (_, _, c) => SeenGrass(c)) == 0, "grass shows on a map nothing has seen");
+    }
 }
