@@ -87,7 +87,7 @@ public sealed class DemoClientTests : HeadlessTest
 
         Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
         var entries = Live("MenuCanvas").Find("Menu/Entries")!;
-        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头" }, ButtonTexts(entries));
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "六边形地图" }, ButtonTexts(entries));
         Assert.Empty(Lines(LogKind.Exception));
     }
 
