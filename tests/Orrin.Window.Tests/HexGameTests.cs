@@ -68,12 +68,16 @@ public class HexGameTests
         return ((int)(CentreX(width, height) - 240 * scale), (int)(height / 2 - 50 * scale));
     }
 
+    /// <summary>When the scripted play begins, in seconds after launch.</summary>
+    private const double Start = 3.0;
+
     private static string Script(int width, int height, string then)
     {
         var (x, y) = Target(width, height);
-        string P(int v) => v.ToString(CultureInfo.InvariantCulture);
+        string P(double v) => v.ToString(CultureInfo.InvariantCulture);
         // Tab selects the first unit and puts it under the centre; moving the pointer shows its path.
-        return $"1.0 click Tab\n1.5 move {P(x)} {P(y)}\n1.7 move {P(x + 1)} {P(y + 1)}\n{then}";
+        // The first event waits for start-up, which a busy machine slows down.
+        return $"{P(Start)} click Tab\n{P(Start + 0.5)} move {P(x)} {P(y)}\n{P(Start + 0.7)} move {P(x + 1)} {P(y + 1)}\n{then}";
     }
 
     private static (Shot Shot, string Log, string Out) Play(ClientRun client, int width, int height, int frames, string script, string keepAs, params string[] extra)
@@ -116,7 +120,7 @@ public class HexGameTests
     public void ThePathShowsTurnNumbersAndAfterAMoveAndTheComputersTurnTheCellsLeftBehindAreFogged(int width, int height)
     {
         using var client = new ClientRun();
-        var (before, _, stdout) = Play(client, width, height, 140, Script(width, height, ""), $"orrin-hexgame-path-{width}x{height}.png", "--check-layout");
+        var (before, _, stdout) = Play(client, width, height, 260, Script(width, height, ""), $"orrin-hexgame-path-{width}x{height}.png", "--check-layout");
         Assert.Contains($"Layout checked at {width}x{height}: everything inside the window, no widgets overlapping", stdout);
 
         int unit = Math.Min(width, height);
@@ -136,7 +140,7 @@ public class HexGameTests
         Assert.True(LabelPixels(before, tx - pad, cy + pad, cx + pad / 2, cy + pad + (bottom - top), reach) < labels / 4, "label-like pixels away from the path");
 
         // The same view after the unit walked away and the computer played: the camera stays.
-        var (after, log, _) = Play(client, width, height, 720, Script(width, height, "2.0 click left\n4.6 click Space\n"), $"orrin-hexgame-after-{width}x{height}.png");
+        var (after, log, _) = Play(client, width, height, 840, Script(width, height, "4.0 click left\n6.6 click Space\n"), $"orrin-hexgame-after-{width}x{height}.png");
         Assert.Contains("hex game: 电脑已行动，轮到你了", log);
         // Grass that was in sight and is now out of sight keeps its explored look, dimmed (the fog
         // shades it to 40 %), never black; what the units still see keeps its brightness.
@@ -163,10 +167,10 @@ public class HexGameTests
         // way back at the top), the unit under the centre, its path, the move, then end turn,
         // save and load (the name field holds "skirmish").
         var (tx, ty) = Target(width, height);
-        string script = "0.5 move 334 821\n0.6 down left\n0.7 up left\n1.2 move 270 35\n1.3 down left\n1.4 up left\n" +
-            $"1.8 move 270 480\n2.0 click left\n2.5 move {tx} {ty}\n2.7 move {tx + 1} {ty + 1}\n3.0 click left\n" +
-            "5.4 move 135 821\n5.6 down left\n5.7 up left\n11.8 move 334 929\n12.0 down left\n12.1 up left\n12.4 move 469 929\n12.6 down left\n12.7 up left\n";
-        var (shot, log, _) = Play(client, width, height, 820, script, "orrin-hexgame-loaded-540x960.png");
+        string script = "2.5 move 334 821\n2.6 down left\n2.7 up left\n3.2 move 270 35\n3.3 down left\n3.4 up left\n" +
+            $"3.8 move 270 480\n4.0 click left\n4.5 move {tx} {ty}\n4.7 move {tx + 1} {ty + 1}\n5.0 click left\n" +
+            "7.4 move 135 821\n7.6 down left\n7.7 up left\n13.8 move 334 929\n14.0 down left\n14.1 up left\n14.4 move 469 929\n14.6 down left\n14.7 up left\n";
+        var (shot, log, _) = Play(client, width, height, 940, script, "orrin-hexgame-loaded-540x960.png");
         Assert.Contains("hex game: 已回到游戏", log);
         Assert.Contains("hex game: 电脑已行动，轮到你了", log);
         Assert.Contains("hex game: 已保存地图 skirmish", log);
@@ -188,9 +192,9 @@ public class HexGameTests
         const int width = 1600, height = 900;
         using var client = new ClientRun();
         // Into the editor (F2), its New Map dialog, a small map (no units), back to the game.
-        const string script = "1.0 click F2\n1.5 move 1444 402\n1.7 down left\n1.8 up left\n2.3 move 800 392\n2.5 down left\n2.6 up left\n" +
-            "3.2 move 800 32\n3.4 down left\n3.5 up left\n";
-        var (shot, log, _) = Play(client, width, height, 260, script, "orrin-hexgame-unexplored-1600x900.png");
+        const string script = "3.0 click F2\n3.5 move 1444 402\n3.7 down left\n3.8 up left\n4.3 move 800 392\n4.5 down left\n4.6 up left\n" +
+            "5.2 move 800 32\n5.4 down left\n5.5 up left\n";
+        var (shot, log, _) = Play(client, width, height, 380, script, "orrin-hexgame-unexplored-1600x900.png");
         Assert.Contains("hex game: 已回到游戏", log);
         Assert.Contains("hex game: nothing explored yet", log);
         // The map's part of the window is black but for the notice's warm text across its middle.
