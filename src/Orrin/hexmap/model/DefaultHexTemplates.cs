@@ -66,7 +66,7 @@ public static class DefaultHexTemplates
         // The rim first: an object's graphics draw in the order they were added.
         obj.AddComponent<HexLabelHalo>().Color = new Color(1f, 1f, 1f, 0.9f);
         var text = obj.AddComponent<UIText>();
-        text.FontSize = (int)(6 * HexGridChunk.CanvasUnitsPerMapUnit);
+        text.FontSize = (int)(8 * HexGridChunk.CanvasUnitsPerMapUnit);
         text.Color = new Color(0.08f, 0.06f, 0.05f);
 
         var highlight = obj.CreateChild("Highlight");
