@@ -52,6 +52,6 @@ public static class ScriptErrors
     private static void Publish(Engine.Engine engine, ScriptError error, Exception? ex)
     {
         engine.Services.Get<ScriptErrorLog>().Report(engine, error, ex);
-        if (DevelopmentTools.Enabled) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(error);
+        if (DevelopmentTools.Enabled && !LogSink.IsQuitStop(ex)) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(error);
     }
 }

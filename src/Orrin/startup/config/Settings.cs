@@ -35,7 +35,7 @@ public sealed class Settings
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
     public static readonly Definition ArchiveEntryMaxMbDef = new("archive-entry-max-mb", "256", false, "largest size, in MiB, one archive entry may declare; larger entries are refused unread");
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
-    public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
+    public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the deadline off (a quit still stops a call)");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
     public static readonly Definition ScriptNativeMaxMbDef = new("script-native-max-mb", "1024", false, "most memory, in MiB, the text assets, lists and meshes scripts make may hold outside the Lua heap; past it making one fails with a script error");
     public static readonly Definition ScriptTextureMaxMbDef = new("script-texture-max-mb", "1024", false, "most memory, in MiB, the texels of the textures scripts make may take (4 bytes a texel: 1024 holds one 16384x16384 texture)");
