@@ -115,11 +115,12 @@ public class DemoScreenTests : IDisposable
         foreach (var (a, b) in edges)
             foreach (var p in Along(a, b, step))
                 Pixels.AssertColor(backdrop, At(p), $"beyond the field's edge at {p} (fog overhanging it?)", 6);
-        // The near edge lies under full fog: dark, never the lit ground's bright green.
-        foreach (var p in Along(nearLeft, nearRight, -step))
+        // The near edge lies under full fog right up to its border: dark, never lit ground the fog
+        // misses or lets through (a fog texture wrapping round would bring the far side's light here).
+        foreach (var p in Along(nearLeft, nearRight, -3f))
         {
             Color32 seen = At(p);
-            Assert.True(seen.G < 60 && seen.R < 40, $"inside the near edge at {p}: {seen} (ground the fog misses?)");
+            Assert.True(seen.G < 45 && seen.R < 35, $"inside the near edge at {p}: {seen} (ground the fog misses?)");
         }
     }
 
