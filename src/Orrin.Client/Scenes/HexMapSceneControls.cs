@@ -35,6 +35,8 @@ public sealed class HexMapSceneControls : SceneComponent
     protected override void Update()
     {
         if (grid == null || camera == null) return;
+        // Tall and square windows see as much of the map across as a landscape one.
+        camera.FieldOfView = HexMapCamera.FieldOfViewFor(Screen.Width, Screen.Height);
         HexMapMaterials materials = HexMapMaterials.Of(Engine);
         if (GameInput.GetKeyDown(KeyCode.L)) grid.ShowUI(labels = !labels);
         if (GameInput.GetKeyDown(KeyCode.G)) materials.ShowGrid(gridLines = !gridLines);

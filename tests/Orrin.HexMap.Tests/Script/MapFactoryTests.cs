@@ -42,4 +42,21 @@ public class MapFactoryTests : MapScriptTest
         Assert.Contains(expected, message);
         Assert.Null(Engine.Scenes.ActiveScene.FindObjectOfType(typeof(HexGrid)));
     }
+
+    [Fact]
+    public void AScriptChoosesTheFeatureTableOfItsMap()
+    {
+        Run("""
+            local T = CS.Orrin.HexFeatureThresholds
+            local grid = CS.Orrin.HexMapFactory.CreateGrid(10, 5)
+            assert(grid.FeatureThresholds == T.Default)
+            grid.FeatureThresholds = T.Dense
+            assert(CS.Orrin.HexMetrics.featureThresholds:Get(2, 0) > 0.39)
+            grid.FeatureThresholds = T(0, 0, 0.2, 0, 0.2, 0.4, 0.2, 0.4, 0.6)
+            assert(math.abs(grid.FeatureThresholds:Get(1, 2) - 0.4) < 1e-6)
+            """);
+        string message = ErrorOf("\nCS.Orrin.HexFeatureThresholds(0, 0, 2, 0, 0, 0.1, 0, 0, 0.1)");
+        Assert.Contains("test:2:", message);
+        Assert.Contains("level 1, slot 3 is 2", message);
+    }
 }

@@ -67,6 +67,7 @@ public static class ExampleGenConfig
         typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
         typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory), typeof(HexLabelHalo), typeof(HexHighlightRing),
+        typeof(HexFeatureThresholds),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
         typeof(HexGridChunk), typeof(HexChunkBuildBudget), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
