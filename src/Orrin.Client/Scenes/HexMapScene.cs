@@ -91,6 +91,8 @@ public static class HexMapScene
         root.Transform.LocalPosition = new Vector3((grid.cellCountX - 1) * 0.5f * HexMetrics.innerDiameter, 0f, (grid.cellCountZ - 1) * 0.5f * 1.5f * HexMetrics.outerRadius);
         root.SetActive(true);
         rig.ZoomTo(0.2f);
+        // A tall window sees the whole map across rather than a strip of it with empty bands.
+        if (Screen.Height > Screen.Width) rig.FrameWholeMap(Screen.Width, Screen.Height, HexMapCamera.FieldOfViewFor(Screen.Width, Screen.Height));
         return rig;
     }
 
