@@ -61,8 +61,12 @@ public sealed class HexCellShaderData : SceneComponent
         Enabled = true;
     }
 
+    /// <summary>Visibility changes asked for so far (the overview redraws explored cells when it moved).</summary>
+    internal int VisibilityChangeCount { get; private set; }
+
     public void RefreshVisibility(HexCell cell)
     {
+        VisibilityChangeCount++;
         int index = cell.Index;
         if (ImmediateMode)
         {
