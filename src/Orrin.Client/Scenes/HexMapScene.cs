@@ -82,6 +82,7 @@ public static class HexMapScene
     {
         var canvas = UiFactory.Canvas("Overlay");
         canvas.ReferenceResolution = new Vector2(1080f, 1080f);
+        canvas.MinimumScale = 0.6f; // legible on a small window
         var backing = UiFactory.Image(canvas.SceneObject, "Status Backing", new Color(0f, 0f, 0f, 0.62f));
         backing.Rect.AnchorMin = new Vector2(0f, 1f);
         backing.Rect.AnchorMax = new Vector2(1f, 1f);

@@ -57,16 +57,17 @@ public sealed class HexCellShaderData : SceneComponent
 
     public void RefreshTerrain(HexCell cell)
     {
+        ChangeCount++;
         cellTextureData![cell.Index].A = (byte)cell.TerrainTypeIndex;
         Enabled = true;
     }
 
-    /// <summary>Visibility changes asked for so far (the overview redraws explored cells when it moved).</summary>
-    internal int VisibilityChangeCount { get; private set; }
+    /// <summary>Terrain and visibility changes asked for so far (a picture of the map is out of date when it moved).</summary>
+    internal int ChangeCount { get; private set; }
 
     public void RefreshVisibility(HexCell cell)
     {
-        VisibilityChangeCount++;
+        ChangeCount++;
         int index = cell.Index;
         if (ImmediateMode)
         {

@@ -19,7 +19,7 @@ public sealed class HexEditorPanels : SceneComponent
     public static readonly string[] ModeNames = { "Ignore", "Yes", "No" };
     public static readonly string[] TabNames = { "Terrain", "Rivers", "Features", "Map" };
 
-    public const float ColumnWidth = 440f, Margin = 10f, TabBarHeight = 64f, DrawerMaxWidth = 760f;
+    public const float ColumnWidth = 460f, Margin = 10f, TabBarHeight = 64f, DrawerMaxWidth = 760f;
     /// <summary>Both columns together may take at most this share of the window's width.</summary>
     public const float WideColumnsShare = 0.42f;
 
@@ -201,7 +201,7 @@ public sealed class HexEditorPanels : SceneComponent
             Labels?.SetIsOnWithoutNotify(!on); // play mode shows the labels
         });
         PlaceUnits = W.Toggle(p, "Place units", false, on => editor.PlaceUnits = on);
-        W.Hint(p, "A click adds a unit or removes one. Without the switch: Shift+click adds, Shift+right-click removes; Ctrl+Z undoes, Ctrl+Y redoes.");
+        W.Hint(p, "Or Shift+click to add, Shift+right-click to remove. Ctrl+Z undo, Ctrl+Y redo.");
         W.Heading(p, "Map");
         NewMap = W.Button(p, "New Map", () => NewMapMenu?.Open());
         Save = W.Button(p, "Save", () => SaveLoadMenu?.Open(true));

@@ -126,13 +126,13 @@ public sealed class HexMapOverview : UISelectable
     /// <summary>In play mode the overview shows only what the player has explored.</summary>
     public static bool HidesUnexplored => !ShaderGlobals.IsKeywordEnabled(HexMapMaterials.EditModeKeyword);
 
-    // Moves whenever a chunk is refreshed, a cell's visibility changes, the map is replaced or the mode flips.
+    // Moves whenever a chunk is refreshed, a cell's terrain or visibility changes, the map is replaced or the mode flips.
     private static long Signature(HexGrid grid)
     {
         long sum = grid.CellCount * 31L + grid.GetCell(0).GetHashCode();
         var chunks = grid.Chunks;
         for (int i = 0; i < chunks.Count; i++) sum += chunks[i].RefreshCount;
-        sum = sum * 31 + grid.ShaderData.VisibilityChangeCount;
+        sum = sum * 31 + grid.ShaderData.ChangeCount;
         return HidesUnexplored ? sum : ~sum;
     }
 
