@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Orrin.Engine;
 using Orrin.Engine.Raylib;
 using Orrin.Engine.UI;
@@ -9,6 +8,9 @@ namespace Orrin.Client;
 public static class ClientApp
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
+    /// <summary>Ended at once: a script call that did not come back, or a quit that did not finish.</summary>
+    public const int ExitStuck = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -119,10 +121,7 @@ public static class ClientApp
         var engine = new Orrin.Engine.Engine(backend, log);
         engine.Services.Set(settings);
         if (options.DevScripts is not null) engine.Services.Set(new DevScriptFolder(options.DevScripts));
-        int quit = 0;
-        // A signal also stops a script call that is running, so an endless loop cannot hold the quit.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
+        using var quit = new QuitSignals(log, stderr, engine.Quit);
         try
         {
             UiSystem.Attach(engine);
@@ -137,7 +136,7 @@ public static class ClientApp
 
             long frames = 0;
             var pace = options.Headless && !options.Unpaced ? new HeadlessPace() : null;
-            while (engine.IsRunning && !backend.CloseRequested && Volatile.Read(ref quit) == 0 && (options.Frames < 0 || frames < options.Frames))
+            while (engine.IsRunning && !backend.CloseRequested && !quit.Requested && (options.Frames < 0 || frames < options.Frames))
             {
                 engine.RunFrame();
                 frames++;

@@ -4,6 +4,8 @@ namespace Orrin.Engine;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<SceneComponent> _components = new();
+    /// <summary>Place in the engine's object list (−1: none).</summary>
+    internal int EngineSlot = -1;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 

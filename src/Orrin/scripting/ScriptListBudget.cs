@@ -52,6 +52,9 @@ internal static class ScriptListBudget
             _sizeGiven = member is ".new" or "Capacity" or "EnsureCapacity";
         }
 
+        // The same results as the wrapped call, so the same light wrapper serves it.
+        public override int ResultCount => _inner.ResultCount;
+
         private static long CapacityBytes<T>(object list) => (long)((List<T>)list).Capacity * Unsafe.SizeOf<T>();
 
         public override int Call(LuaEnv env, IntPtr L)

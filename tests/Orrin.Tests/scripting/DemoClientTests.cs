@@ -79,7 +79,7 @@ public sealed class DemoClientTests : HeadlessTest
 
         Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
         var entries = Live("MenuCanvas").Find("Menu/Entries")!;
-        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "客户端功能" }, ButtonTexts(entries));
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "客户端功能", "六边形地图" }, ButtonTexts(entries));
         // The message table came from the enciphered archive "pb" as well.
         var pb = File.ReadAllBytes(Path.Combine(Settings.Current.DataDir, "pb"));
         Assert.False(pb[0] == (byte)'P' && pb[1] == (byte)'K');

@@ -183,7 +183,10 @@ public sealed class ScriptBridgeTests : ScriptTest
             """);
         Engine.RunFrame();
         Assert.Equal("still here", Env.Global.Get<string>("after"));
-        Assert.Equal(2, Lines(LogKind.Exception).Count(e => e.Contains("cannot resume non-suspended coroutine")));
+        // Both tasks fail the same way: told once, the second counted.
+        Assert.Single(Lines(LogKind.Exception), e => e.Contains("cannot resume non-suspended coroutine"));
+        Engine.Services.Get<ScriptErrorLog>().Flush(Engine, true);
+        Assert.Single(Lines(LogKind.Error), e => e.Contains("cannot resume non-suspended coroutine\" repeated 1 more time"));
     }
 
     [Fact]
@@ -219,8 +222,10 @@ public sealed class ScriptBridgeTests : ScriptTest
     [Fact]
     public void ObjectsLuaDropsAreReleasedOnCollection()
     {
-        Env.DoString("for i = 1, 100 do local o = CS.Orrin.Engine.SceneObject('t' .. i) end");
+        // Held until the count is read: a collection may run while they are made.
+        Env.DoString("held = {} for i = 1, 100 do held[i] = CS.Orrin.Engine.SceneObject('t' .. i) end");
         Assert.True(Env.Bridge.LiveObjectCount >= 100);
+        Env.DoString("held = nil");
         Env.FullGc();
         Assert.Equal(0, Env.Bridge.LiveObjectCount);
         // Re-pushing an object that Lua let go of gives a working userdata again.

@@ -43,6 +43,9 @@ internal abstract unsafe class LuaCallable
     /// <summary>What error messages call it ("SceneObject.Find").</summary>
     public string Name { get; }
 
+    /// <summary>How many results every call gives (0 or 1), or -1 when it varies; picks the lightest wrapper.</summary>
+    public virtual int ResultCount => -1;
+
     /// <summary>Reads its arguments from the stack of <paramref name="L"/>, pushes results, returns their count.</summary>
     public abstract int Call(LuaEnv env, IntPtr L);
 
@@ -58,6 +61,7 @@ internal abstract unsafe class LuaCallable
     {
         LuaEnv? env = null;
         IntPtr saved = IntPtr.Zero;
+        // One handler, no finally: every script call passes here.
         ScriptNativeBudget? budget = null;
         try
         {
