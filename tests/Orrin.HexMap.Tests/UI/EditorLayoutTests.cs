@@ -50,6 +50,17 @@ public class EditorLayoutTests
         var panels = test.Scene.Panels;
         Assert.Equal(narrow, panels.IsNarrow);
         Assert.Empty(test.Problems());
+        // The top middle stays free for the game's own controls.
+        float scale = panels.GetComponent<Canvas>()!.CurrentScale;
+        var free = new ScreenRect(width / 2f - HexEditorPanels.TopMiddleFreeWidth * scale / 2, 0,
+            HexEditorPanels.TopMiddleFreeWidth * scale, HexEditorPanels.TopMiddleFreeHeight * scale);
+        foreach (SceneComponent part in new SceneComponent[] { panels.Overview!, panels.Undo!, panels.Redo!, panels.Terrain[0], panels.Grid! })
+        {
+            var r = UiFactory.RectOf(part).ScreenRect;
+            if (!part.SceneObject.ActiveInHierarchy) continue;
+            var overlap = r.Intersect(free);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{part.SceneObject.Name} {r} lies in the top middle {free}");
+        }
         ScreenRect left = RectOf(Find(test.Scene, "Left Column")), right = RectOf(Find(test.Scene, "Right Column"));
         if (!narrow)
         {

@@ -7,11 +7,11 @@ namespace Orrin;
 
 /// <summary>
 /// The editor's screen: the brush in two panels (terrain, rivers and roads) on the left, features
-/// and the display and file controls on the right, undo and redo between them, an overview of the
-/// map, and the new-map and save/load dialogs (hidden until opened; open, they cover the map so it
+/// and the display and file controls on the right, undo and redo below the map's middle, an overview
+/// of the map, and the new-map and save/load dialogs (hidden until opened; open, they cover the map so it
 /// is neither painted nor moved). Where the window is too narrow for both columns beside the map
 /// (portrait, square) the panels become tabs along the bottom, one open at a time over the map.
-/// Built over any scene that has a grid, an editor and a game UI.
+/// The top middle of the screen stays free for the game's own controls. Built over any scene that has a grid, an editor and a game UI.
 /// </summary>
 public sealed class HexEditorPanels : SceneComponent
 {
@@ -22,6 +22,11 @@ public sealed class HexEditorPanels : SceneComponent
     public const float ColumnWidth = 460f, Margin = 10f, TabBarHeight = 64f, DrawerMaxWidth = 760f;
     /// <summary>Both columns together may take at most this share of the window's width.</summary>
     public const float WideColumnsShare = 0.42f;
+    /// <summary>
+    /// Canvas units across the top middle of the screen, 100 high, that the panels leave free for
+    /// the game's own controls (a way back to the game, say).
+    /// </summary>
+    public const float TopMiddleFreeWidth = 320f, TopMiddleFreeHeight = 100f;
 
     public UIToggle[] Terrain = Array.Empty<UIToggle>();
     public UIToggle[] RiverModes = Array.Empty<UIToggle>(), RoadModes = Array.Empty<UIToggle>(), WallModes = Array.Empty<UIToggle>();
@@ -120,7 +125,8 @@ public sealed class HexEditorPanels : SceneComponent
             tabBar.SetActive(false);
             left.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(ColumnWidth, 0));
             right.SetPlacement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(ColumnWidth, 0));
-            tools.SetPlacement(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin), tools.SizeDelta);
+            tools.SetPlacement(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(2 * ToolbarButtonWidth + Margin, ToolbarHeight));
+            LayOutToolbar(ToolbarButtonWidth);
             Overview.MaxSize = new Vector2(ColumnWidth, 330f);
             Overview.Rect.SetPlacement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin, -Margin), Overview.MaxSize);
             return;
@@ -138,8 +144,12 @@ public sealed class HexEditorPanels : SceneComponent
         var drawerPosition = new Vector2(0, -(Margin + TabBarHeight + 8f));
         left.SetPlacement(new Vector2(0.5f, 1), new Vector2(0.5f, 1), drawerPosition, new Vector2(drawer, 0));
         right.SetPlacement(new Vector2(0.5f, 1), new Vector2(0.5f, 1), drawerPosition, new Vector2(drawer, 0));
-        tools.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), tools.SizeDelta);
-        float overviewWidth = MathF.Min(widthUnits * 0.4f, 400f);
+        // Beside the top middle, which stays free.
+        float side = widthUnits * 0.5f - TopMiddleFreeWidth * 0.5f - 2 * Margin;
+        float button = Math.Clamp((side - Margin) * 0.5f, 60f, ToolbarButtonWidth);
+        tools.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(2 * button + Margin, ToolbarHeight));
+        LayOutToolbar(button);
+        float overviewWidth = Math.Clamp(side, 120f, 400f);
         Overview.MaxSize = new Vector2(overviewWidth, 330f);
         Overview.Rect.SetPlacement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin), Overview.MaxSize);
     }
@@ -208,18 +218,25 @@ public sealed class HexEditorPanels : SceneComponent
         Load = W.Button(p, "Load", () => SaveLoadMenu?.Open(false));
     }
 
+    private const float ToolbarButtonWidth = 150f, ToolbarHeight = 56f;
+
     private void BuildToolbar(SceneObject root, HexMapEditor editor)
     {
         toolbar = root.CreateChild("Edit Toolbar");
-        toolbar.AddComponent<UIRect>().SizeDelta = new Vector2(2 * 150 + Margin, 56);
-        Undo = ToolbarButton(toolbar, "Undo", 0, () => editor.Undo());
-        Redo = ToolbarButton(toolbar, "Redo", 1, () => editor.Redo());
+        toolbar.AddComponent<UIRect>();
+        Undo = ToolbarButton(toolbar, "Undo", () => editor.Undo());
+        Redo = ToolbarButton(toolbar, "Redo", () => editor.Redo());
     }
 
-    private static UIButton ToolbarButton(SceneObject bar, string label, int column, Action clicked)
+    private void LayOutToolbar(float buttonWidth)
+    {
+        UiFactory.RectOf(Undo!).SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(buttonWidth, ToolbarHeight));
+        UiFactory.RectOf(Redo!).SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(buttonWidth + Margin, 0), new Vector2(buttonWidth, ToolbarHeight));
+    }
+
+    private static UIButton ToolbarButton(SceneObject bar, string label, Action clicked)
     {
         var button = UiFactory.Button(bar, label, label, W.FontSize);
-        UiFactory.RectOf(button).SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(column * (150 + Margin), 0), new Vector2(150, 56));
         button.Clicked += clicked;
         return button;
     }
