@@ -21,7 +21,7 @@ public sealed class HexEditorPanels : SceneComponent
 
     public const float ColumnWidth = 460f, Margin = 10f, TabBarHeight = 64f, DrawerMaxWidth = 760f;
     /// <summary>Both columns together may take at most this share of the window's width.</summary>
-    public const float WideColumnsShare = 0.42f;
+    public const float WideColumnsShare = 0.46f;
     /// <summary>
     /// Canvas units across the top middle of the screen, 100 high, that the panels leave free for
     /// the game's own controls (a way back to the game, say).
