@@ -122,6 +122,23 @@ public class OverviewJumpTests : EditorTest
     }
 
     [Fact]
+    public void ALockedCameraIsNotMovedByTheOverview()
+    {
+        Vector3 before = Scene.CameraRig.Transform.LocalPosition;
+        HexMapCamera.Locked = true;
+        var r = Overview.PictureRect;
+        Inject.Click(new Vector2(r.X + 2f, r.Y + 2f));
+        Engine.RunFrame();
+        Engine.RunFrame();
+        Assert.Equal(before, Scene.CameraRig.Transform.LocalPosition);
+        HexMapCamera.Locked = false;
+        Inject.Click(new Vector2(r.X + 2f, r.Y + 2f));
+        Engine.RunFrame();
+        Engine.RunFrame();
+        Assert.NotEqual(before, Scene.CameraRig.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void LookingStraightDownTheOutlineIsARectangleOfTheScreensShapeAroundTheCamera()
     {
         var corners = new Vector3[4];

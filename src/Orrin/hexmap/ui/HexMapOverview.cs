@@ -140,11 +140,12 @@ public sealed class HexMapOverview : UISelectable
 
     protected override void OnDrag(in PointerEvent e) => JumpTo(e.Position);
 
-    /// <summary>Moves the map camera to the map point under a screen point of the overview; false when the point is off the picture.</summary>
+    /// <summary>Moves the map camera to the map point under a screen point of the overview (a point off the picture goes to its edge); false without a map, a camera, or while the camera is locked.</summary>
     public bool JumpTo(Vector2 screenPoint)
     {
         var camera = Rig;
-        if (grid == null || camera == null) return false;
+        // A locked camera (a menu is open) takes no input, the overview's included.
+        if (grid == null || camera == null || !camera.Enabled) return false;
         var r = PictureRect;
         if (r.Width <= 0 || r.Height <= 0) return false;
         float u = Math.Clamp((screenPoint.X - r.X) / r.Width, 0f, 1f), v = Math.Clamp((screenPoint.Y - r.Y) / r.Height, 0f, 1f);
