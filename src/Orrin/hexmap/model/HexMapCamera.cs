@@ -57,6 +57,17 @@ public sealed class HexMapCamera : SceneComponent
     }
 
     /// <summary>
+    /// Puts the rig over a point of the map (grid-local x and z; y is ignored), clamped or
+    /// wrapped as movement is: the overview jumps the view there.
+    /// </summary>
+    public void MoveTo(Vector3 position)
+    {
+        if (grid == null || !float.IsFinite(position.X) || !float.IsFinite(position.Z)) return;
+        position.Y = Transform.LocalPosition.Y;
+        Transform.LocalPosition = grid!.wrapping ? WrapPosition(position) : ClampPosition(position);
+    }
+
+    /// <summary>
     /// Vertical field of view for a screen: the reference on 16:9 and wider screens; on narrower
     /// ones (4:3, square, portrait) widened so the horizontal view stays that of the 16:9 screen,
     /// up to <see cref="MaximumFieldOfView"/>.

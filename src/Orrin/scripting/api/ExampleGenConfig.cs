@@ -75,6 +75,7 @@ public static class ExampleGenConfig
         typeof(HexMapGenerator), typeof(HexMapGenerator.HemisphereMode),
         typeof(HexMapEditor), typeof(HexEditHistory), typeof(HexEditStroke), typeof(HexEditorPanels), typeof(HexEditorSetup),
         typeof(OptionalToggle), typeof(HexGameUI), typeof(HexPointer), typeof(HexMapPickSurface),
+        typeof(HexMapOverview),
         typeof(NewMapMenu), typeof(SaveLoadMenu), typeof(SaveLoadItem),
         // The fog of war's parts besides its manager.
         typeof(FogOfWar.FowViewer), typeof(FogOfWar.FowViewerType), typeof(FogOfWar.FOWMap), typeof(FogOfWar.FOWTile),
