@@ -36,8 +36,13 @@ public class TcpNetwork : NetworkBase
     {
         ArgumentNullException.ThrowIfNull(msgObj);
         mSendMsgQueue.Add(msgObj);
-        mSendSemaphore.ProduceResrouce(1);
+        // One count per batch: frames queued while the send thread has not yet taken the queue
+        // ride on the count already given, so a stream of small frames does not signal each one.
+        if (Volatile.Read(ref mSendSignalled) == 0 && Interlocked.Exchange(ref mSendSignalled, 1) == 0) mSendSemaphore.ProduceResrouce(1);
     }
+
+    /// <summary>Set once a count has been given for what is queued; the send thread clears it before it takes the queue.</summary>
+    private int mSendSignalled;
 
     protected override void DoConnect()
     {
@@ -146,9 +151,12 @@ public class TcpNetwork : NetworkBase
                     PauseWhileIdle(ref mSendWork);
                     continue;
                 }
-                mSendSemaphore.WaitResource(1);
+                // Every count given so far is for frames this pass takes: waking once per count
+                // would only find the queue already drained.
+                mSendSemaphore.WaitAllResources();
+                Interlocked.Exchange(ref mSendSignalled, 0);
                 if (mSendMsgQueue.Empty()) continue;
-                mSendMsgQueue.MoveTo(work);
+                TakeQueued(mSendMsgQueue, ref work);
                 try
                 {
                     SendBatch(socket, work, mSendBuffer, segments);
@@ -165,7 +173,7 @@ public class TcpNetwork : NetworkBase
                 }
                 finally
                 {
-                    for (int i = 0; i < work.Count; i++) mPool.Return(work[i]);
+                    mPool.ReturnAll(work);
                     work.Clear();
                     segments.Clear();
                 }
@@ -294,7 +302,7 @@ public class TcpNetwork : NetworkBase
                     break;
                 }
                 if (bufferCurLen - pos < length + 4) break;
-                EnqueueReceived(mPool.RentCopy(streamBuffer.AsSpan(pos + 4, length)));
+                EnqueueReceived(RentReceived(streamBuffer.AsSpan(pos + 4, length)));
                 pos += 4 + length;
                 if (bufferCurLen - pos < 4) break;
             }

@@ -37,7 +37,7 @@ public sealed class Settings
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
     public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
-    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
+    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "65536", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
     public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over two stall periods fails (0: no floor)");
