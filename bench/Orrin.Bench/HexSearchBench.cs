@@ -78,7 +78,7 @@ public sealed class HexSearchBench : IBenchmark
         }
     }
 
-    private static HexGrid BuildMap(int x, int z, int seed)
+    internal static HexGrid BuildMap(int x, int z, int seed)
     {
         var obj = new SceneObject("Hex Grid");
         obj.SetActive(false);

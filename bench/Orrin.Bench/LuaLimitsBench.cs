@@ -7,8 +7,9 @@ namespace Orrin.Bench;
 
 /// <summary>
 /// What the script limits cost pure Lua code: one script run in a bare Lua state (no hook, the C
-/// allocator), in an environment with the heap cap only (time budget off), and in one with both
-/// (the default), interleaved in one run, best of the rounds, as ratios against the bare state.
+/// allocator), in an environment with the heap cap and no deadline (budget off: quit stops, the
+/// finalizer and pattern guards stay), and in one with a deadline (the default), interleaved in
+/// one run, best of the rounds, as ratios against the bare state.
 /// </summary>
 public sealed unsafe class LuaLimitsBench : IBenchmark
 {

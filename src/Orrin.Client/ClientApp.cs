@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Orrin.Engine;
 using Orrin.Engine.Raylib;
 using Orrin.Engine.UI;
@@ -9,6 +8,9 @@ namespace Orrin.Client;
 public static class ClientApp
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
+    /// <summary>Ended at once: a script call that did not come back, or a quit that did not finish.</summary>
+    public const int ExitStuck = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -114,13 +116,12 @@ public static class ClientApp
             return ExitNoDisplay;
         }
 
+        if (windowOptions is { FitToMonitor: true } && (backend.ScreenWidth, backend.ScreenHeight) != (windowOptions.Width, windowOptions.Height))
+            log.Log($"Window fitted to its monitor: {backend.ScreenWidth}x{backend.ScreenHeight} (remembered {windowOptions.Width}x{windowOptions.Height})");
         var engine = new Orrin.Engine.Engine(backend, log);
         engine.Services.Set(settings);
         if (options.DevScripts is not null) engine.Services.Set(new DevScriptFolder(options.DevScripts));
-        int quit = 0;
-        // A signal also stops a script call that is running, so an endless loop cannot hold the quit.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref quit, 1); LuaEnv.InterruptAll(); });
+        using var quit = new QuitSignals(log, stderr, engine.Quit);
         try
         {
             UiSystem.Attach(engine);
@@ -135,7 +136,7 @@ public static class ClientApp
 
             long frames = 0;
             var pace = options.Headless && !options.Unpaced ? new HeadlessPace() : null;
-            while (engine.IsRunning && !backend.CloseRequested && Volatile.Read(ref quit) == 0 && (options.Frames < 0 || frames < options.Frames))
+            while (engine.IsRunning && !backend.CloseRequested && !quit.Requested && (options.Frames < 0 || frames < options.Frames))
             {
                 engine.RunFrame();
                 frames++;
@@ -178,11 +179,13 @@ public static class ClientApp
     internal static RaylibBackendOptions WindowOptions(ClientOptions options, WindowState? remembered, string? damaged, string file, LogSink log)
     {
         if (damaged is not null) log.Warning($"Window settings {file} ignored: {damaged}.");
-        var (w, h) = options.SizeGiven || remembered is null ? (options.Width, options.Height) : (remembered.Width, remembered.Height);
+        bool useRemembered = !options.SizeGiven && remembered is not null;
+        var (w, h) = useRemembered ? (remembered!.Width, remembered.Height) : (options.Width, options.Height);
         return new RaylibBackendOptions
         {
             Width = w,
             Height = h,
+            FitToMonitor = useRemembered,
             FontDirectories = options.FontDirectories,
             Placement = remembered,
             Fullscreen = options.Fullscreen || remembered is { Fullscreen: true },

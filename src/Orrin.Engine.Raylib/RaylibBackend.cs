@@ -44,7 +44,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         for (int attempt = 1; ; attempt++)
         {
             RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            // The monitor's size is known only once a window is open: a remembered size opens no
+            // larger than a bound, so a file saying 16384x16384 never costs a framebuffer that big.
+            int bound = options.FitToMonitor ? WindowController.OpenSizeBound : int.MaxValue;
+            RL.InitWindow(Math.Min(options.Width, bound), Math.Min(options.Height, bound), options.Title);
             if (RL.IsWindowReady()) break;
             if (attempt == WindowAttempts) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
             EngineLog.Warning($"The window could not be opened (try {attempt} of {WindowAttempts}); trying again.");
@@ -54,7 +57,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game and to text fields
         SetTargetFrameRate(options.TargetFrameRate);
         Window = new WindowController(options);
-        Window.Place(options.Placement, options.Fullscreen);
+        Window.Place(options.Placement, options.Fullscreen, options.FitToMonitor ? (options.Width, options.Height) : null);
 
         Textures = new TextureCache();
         Fonts = new FontSet(FontLocator.Find(options.FontDirectories));

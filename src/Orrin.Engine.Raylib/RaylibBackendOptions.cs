@@ -19,4 +19,7 @@ public sealed record RaylibBackendOptions
     public bool Fullscreen { get; init; }
     /// <summary>Where the window was last time (position and monitor; its size is <see cref="Width"/> × <see cref="Height"/>).</summary>
     public WindowState? Placement { get; init; }
+    /// <summary>The size is one remembered from another launch, perhaps on a larger screen: the window
+    /// opens at most <see cref="WindowController.OpenSizeBound"/> a side and then fits its monitor.</summary>
+    public bool FitToMonitor { get; init; }
 }

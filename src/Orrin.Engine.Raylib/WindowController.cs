@@ -80,9 +80,14 @@ public sealed class WindowController
         return _windowed with { Fullscreen = IsFullscreen };
     }
 
-    /// <summary>Puts a new window where the state says, if that place is on a monitor now; else centres it on its monitor.</summary>
-    internal void Place(WindowState? state, bool fullscreen)
+    /// <summary>Largest side a window with a remembered size opens at, before it fits its monitor.</summary>
+    public const int OpenSizeBound = 4096;
+
+    /// <summary>Puts a new window where the state says, if that place is on a monitor now; else centres it
+    /// on its monitor. A remembered <paramref name="fit"/> size is made no larger than that monitor.</summary>
+    internal void Place(WindowState? state, bool fullscreen, (int Width, int Height)? fit = null)
     {
+        if (fit is { } size) FitMonitor(size.Width, size.Height, state is not null && state.Monitor < RL.GetMonitorCount() ? state.Monitor : RL.GetCurrentMonitor());
         if (state is not null)
         {
             int monitors = RL.GetMonitorCount();
@@ -91,6 +96,15 @@ public sealed class WindowController
         }
         Remember();
         if (fullscreen) SetFullscreen(true);
+    }
+
+    private static void FitMonitor(int width, int height, int monitor)
+    {
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return; // no monitor to measure: keep the size it opened at
+        int w = Math.Clamp(width, WindowState.MinSize, Math.Max(WindowState.MinSize, mw));
+        int h = Math.Clamp(height, WindowState.MinSize, Math.Max(WindowState.MinSize, mh));
+        if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight()) RL.SetWindowSize(w, h);
     }
 
     private static bool OnAMonitor(int x, int y, int monitors)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orrin.Engine.Content;
 
 namespace Orrin.Engine.Raylib;
 
@@ -11,6 +12,9 @@ namespace Orrin.Engine.Raylib;
 public static class WindowStateFile
 {
     public const string FileName = "window.json";
+
+    /// <summary>The file holds a few numbers; anything larger is not ours.</summary>
+    public const int MaxBytes = 64 << 10;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -27,7 +31,7 @@ public static class WindowStateFile
         try
         {
             if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = SmallTextFile.Read(path, MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

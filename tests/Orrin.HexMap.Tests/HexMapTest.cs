@@ -9,6 +9,9 @@ public abstract class HexMapTest : EngineTest
     {
         // Geometry helpers sample the noise before any grid sets it.
         HexMetrics.noiseSource = NoiseTexture.Default;
+        // Tests step frame by frame and expect a map built in its first frame, as small maps are
+        // outside a test run under load; the build spread over frames has tests of its own.
+        HexChunkBuildBudget.For(Engine).MillisecondsPerFrame = double.PositiveInfinity;
     }
 
     protected HeadlessBackend Backend => Headless;

@@ -137,6 +137,37 @@ public sealed class ConnectionLifecycleTests : EngineTest
     }
 
     [Fact]
+    public void AReceiveThreadStartedBeforeConnectingWaitsForTheConnectToComplete()
+    {
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        var client = probe.Client;
+        int passesWithSocket = 0, closes = 0;
+        client.BeforeReceivePass = () =>
+        {
+            if (client.ClientSocket is not null) Interlocked.Increment(ref passesWithSocket);
+        };
+        var recordClose = client.OnClosed!;
+        client.OnClosed = (sender, code, msg) =>
+        {
+            Interlocked.Increment(ref closes);
+            recordClose(sender, code, msg);
+        };
+        // Holds the connect call until the receive thread has had a whole pass with the socket not yet
+        // connecting, as a busy machine may (or until that thread has given up with a close event).
+        client.BeforeConnectCall = () => Deadline.WaitUntil(
+            () => Volatile.Read(ref passesWithSocket) >= 2 || Volatile.Read(ref closes) > 0, "a receive pass with the new socket");
+        client.StartAllThread();
+
+        probe.ConnectAndWait(peer.Port);
+        peer.Accept().Send(Wire.Frame("first"));
+        probe.PumpUntil(() => probe.Packets.Count == 1 || probe.Events.Any(e => e.Kind == "closed"), "the packet");
+
+        Assert.Equal(new[] { "connect 0" }, probe.Events.Select(e => $"{e.Kind} {e.Code}"));
+        Assert.Equal("first"u8.ToArray(), Assert.Single(probe.Packets));
+    }
+
+    [Fact]
     public void ASendErrorClosesWithMinusTwoWhileReceivingGoesOn()
     {
         using var peer = new ScriptedPeer();

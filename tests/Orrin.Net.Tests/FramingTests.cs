@@ -113,7 +113,10 @@ public sealed class FramingTests : EngineTest
         // One write: a frame that fills the buffer exactly and an empty frame the read cannot take.
         server.Send(Wire.Concat(Wire.Frame(largest), Wire.Frame(Array.Empty<byte>())));
         probe.PumpUntil(() => probe.Packets.Count >= 1, "the largest frame");
-        ScriptedPeer.SendChunks(server, new[] { Wire.Frame("z"), Wire.Header(0x0A0B0C0D) }, pauseMilliseconds: 30);
+        server.Send(Wire.Frame("z"));
+        // The id goes out only once the frame before it was read: together they would make one read.
+        probe.PumpUntil(() => probe.Packets.Count >= 3, "the frame before the id");
+        server.Send(Wire.Header(0x0A0B0C0D));
         probe.PumpUntil(() => probe.Client.ConnectionId == 0x0A0B0C0D, "the id sent alone");
         probe.Client.UpdateNetwork();
 

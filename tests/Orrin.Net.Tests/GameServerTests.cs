@@ -37,6 +37,8 @@ public sealed class GameServerTests : EngineTest
         using var a = ConnectedProbe(server.Port, receiveBuffer: 65536);
         using var b = ConnectedProbe(server.Port);
         Assert.NotEqual(a.Client.ConnectionId, b.Client.ConnectionId);
+        // A client has its id before the server lists it for broadcasts.
+        Deadline.WaitUntil(() => server.ClientCount == 2, "the server to list both clients");
 
         // No empty frame here: its echo is four bytes, which a client takes as a connection id when they arrive alone.
         var payloads = new[] { 1, 3000, 65532 }.Select((length, i) => Wire.Payload(i, length)).ToArray();
@@ -81,22 +83,32 @@ public sealed class GameServerTests : EngineTest
         using var console = new StreamReader(new AnonymousPipeClientStream(PipeDirection.In, typed.ClientSafePipeHandle));
         var typing = new StreamWriter(typed) { AutoFlush = true };
         int exitCode = -1;
-        var run = new Thread(() => exitCode = new GameServerCommand().Run(new[] { "--port", "0" }, console, output, error, CancellationToken.None));
+        var run = new Thread(() => exitCode = new GameServerCommand().Run(new[] { "--port", "0" }, console, output, error, CancellationToken.None)) { IsBackground = true };
         run.Start();
+        try
+        {
+            Match listening = Match.Empty;
+            Deadline.WaitUntil(() => (listening = Regex.Match(output.ToString(), @"listening on 127\.0\.0\.1:(\d+)")).Success, "the server to listen");
+            using var probe = ConnectedProbe(int.Parse(listening.Groups[1].Value));
+            // The server writes this line once it lists the client for broadcasts, which may be after the client has its id.
+            Deadline.WaitUntil(() => output.ToString().Contains($"client {probe.Client.ConnectionId} connected from"), "the server to list the client");
 
-        Match listening = Match.Empty;
-        Deadline.WaitUntil(() => (listening = Regex.Match(output.ToString(), @"listening on 127\.0\.0\.1:(\d+)")).Success, "the server to listen");
-        using var probe = ConnectedProbe(int.Parse(listening.Groups[1].Value));
+            typing.WriteLine("ping");
+            probe.PumpUntil(() => probe.Packets.Count == 1, "the typed line");
+            Assert.Equal("ping"u8.ToArray(), probe.Packets[0]);
 
-        typing.WriteLine("ping");
-        probe.PumpUntil(() => probe.Packets.Count == 1, "the typed line");
-        Assert.Equal("ping"u8.ToArray(), probe.Packets[0]);
-
-        typing.Dispose();
-        Assert.True(run.Join(Deadline.Generous), "the command did not stop at the end of input");
-        Assert.Equal(0, exitCode);
-        probe.PumpUntil(() => probe.Events.Any(e => e.Kind == "closed"), "the client to be dropped");
-        Assert.Equal("", error.ToString());
+            typing.Dispose();
+            Assert.True(run.Join(Deadline.Generous), "the command did not stop at the end of input");
+            Assert.Equal(0, exitCode);
+            probe.PumpUntil(() => probe.Events.Any(e => e.Kind == "closed"), "the client to be dropped");
+            Assert.Equal("", error.ToString());
+        }
+        finally
+        {
+            // Ends the command's input first: closing the reading end under a blocked read would hang.
+            typing.Dispose();
+            run.Join(Deadline.Generous);
+        }
     }
 
     [Theory]

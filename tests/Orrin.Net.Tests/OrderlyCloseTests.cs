@@ -57,18 +57,48 @@ public sealed class OrderlyCloseTests : EngineTest
         Assert.Equal(new ClientProbe.Evt("closed", -3, new ObjectDisposedException(typeof(Socket).FullName).Message), own);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReceiveThreadStoppedBeforeItsFirstReadStillReportsItsEndFirst(bool isReport)
+    {
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        var client = probe.Client;
+        // Holds the receive thread before its first pass until the close has cleared its run flag,
+        // as a busy machine may: the thread never reaches a read for the closing socket to wake.
+        int passes = 0;
+        client.BeforeReceivePass = () =>
+        {
+            if (Interlocked.Increment(ref passes) == 1) Deadline.WaitUntil(() => !client.ReceiveWork, "the close to stop the receive loop");
+        };
+        probe.ConnectAndWait(peer.Port);
+        peer.Accept();
+
+        client.Close(isReport);
+        client.UpdateNetwork();
+
+        var own = new ClientProbe.Evt("closed", -3, new ObjectDisposedException(typeof(Socket).FullName).Message);
+        var expected = isReport ? new[] { own, new ClientProbe.Evt("closed", -5, "Disconnected!") } : new[] { own };
+        Assert.Equal(expected, probe.Events.Where(e => e.Kind == "closed"));
+        Assert.Equal(1, passes);
+    }
+
     [Fact]
     public void TheGameServerLogsAnOrderlyDisconnect()
     {
         var log = new StringWriter();
         using var server = new GameServerHost(IPAddress.Loopback, 0, log);
+        using var gone = new ManualResetEventSlim();
+        // Raised after the line is written; the client count drops before it.
+        server.ClientDisconnected += _ => gone.Set();
         server.Start();
         using var probe = new ClientProbe();
         probe.ConnectAndWait(server.Port);
         probe.PumpUntil(() => probe.Client.ConnectionId == 1, "the id");
 
         probe.Client.Dispose();
-        Deadline.WaitUntil(() => server.ClientCount == 0, "the server to drop the client");
+        Assert.True(gone.Wait(Deadline.Generous), "the server never saw the client go");
 
         Assert.Contains("gameserver: client 1 disconnected (closed by client)", log.ToString());
     }

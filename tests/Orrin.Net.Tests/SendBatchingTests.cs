@@ -5,7 +5,7 @@ using Orrin.Net.Tests.Support;
 namespace Orrin.Net.Tests;
 
 /// <summary>The send thread writes what is queued in few calls; the peer must still see every array whole and in order.</summary>
-public sealed class SendBatchingTests
+public sealed class SendBatchingTests : EngineTest
 {
     private static byte[] Filled(int index, int length) => Wire.Payload(index, length);
 
@@ -106,7 +106,7 @@ public sealed class SendBatchingTests
         probe.Client.ClientSocket!.SendBufferSize = 64 * 1024;
         var frames = Enumerable.Range(0, 600).Select(i => Filled(i, i % 3 == 0 ? 65536 : 700)).ToList();
         foreach (var f in frames) probe.Client.SendMessageCopy(f);
-        Thread.Sleep(50);
+        Deadline.WaitUntil(() => server.Available > 0, "the send thread to start on the batch");
 
         Deadline.RunOrFail(() => probe.Client.Close(true), "closing with a batch queued");
         probe.PumpUntil(() => probe.Count("closed", -5) == 1, "Disconnected!");

@@ -46,9 +46,10 @@ public abstract class EngineTest : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, pausing between frames for work on other threads.</summary>
-    protected bool RunFramesUntil(Func<bool> condition, double wallClockSeconds = 15)
+    /// <param name="wallClockSeconds">Real time allowed; by default <see cref="Deadline.Generous"/>.</param>
+    protected bool RunFramesUntil(Func<bool> condition, double? wallClockSeconds = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(wallClockSeconds);
+        var deadline = DateTime.UtcNow + (wallClockSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : Deadline.Generous);
         while (DateTime.UtcNow < deadline)
         {
             Engine.RunFrame();
@@ -57,6 +58,9 @@ public abstract class EngineTest : IDisposable
         }
         return false;
     }
+
+    /// <summary>Runs frames until the condition holds; a run that never gets there fails the test, naming <paramref name="what"/>.</summary>
+    protected void RunFramesUntil(Func<bool> condition, string what) => Deadline.WaitUntil(condition, what, Engine.RunFrame);
 
     /// <summary>Runs frames until the game clock reaches the given time.</summary>
     protected void RunToGameTime(double seconds)

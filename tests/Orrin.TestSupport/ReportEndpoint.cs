@@ -38,8 +38,8 @@ public sealed class ReportEndpoint : IDisposable
     public bool HoldAnswers { get; set; }
     public int RequestCount => _requests.Count;
 
-    /// <summary>The next request received, waiting up to ten seconds of real time for it.</summary>
-    public Request Next() => Next(TimeSpan.FromSeconds(10));
+    /// <summary>The next request received, waiting generously for it.</summary>
+    public Request Next() => Next(Deadline.Generous);
 
     public Request Next(TimeSpan wait)
     {

@@ -177,4 +177,47 @@ public class ClientProcessTests : IDisposable
         log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
         Assert.Contains($"Map file \"{damaged}\" could not be read", log);
     }
+    [Fact]
+    public void TheClientQuitsOnSigtermWhileALargeMapLoadsAndBuilds()
+    {
+        // The largest map allowed by default, every cell flat land: seconds of creating and building.
+        string big = Path.Combine(_dir, "big.map");
+        int side = (int)Math.Sqrt(int.Parse(Settings.MapMaxCellsDef.Default));
+        side -= side % 5;
+        using (var writer = new BinaryWriter(File.Create(big)))
+        {
+            writer.Write(5);
+            writer.Write(side);
+            writer.Write(side);
+            writer.Write(false);
+            var record = new byte[] { 1, 127 + 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+            for (int i = 0; i < side * side; i++) writer.Write(record);
+            writer.Write(0);
+        }
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        foreach (var a in new[] { ClientRun.ClientDll(), "--data-dir", Path.Combine(_dir, "data"), "--headless", "--unpaced", "--map", big })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string log = Path.Combine(_dir, "data", "orrin.log");
+            var started = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("scene hexmap")) && started.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+                Thread.Sleep(20);
+            Thread.Sleep(1000);
+            Assert.False(p.HasExited, "The client ended before the signal.");
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!) kill.WaitForExit();
+
+            // Generous: fails only on a hang (the client answers within a second on this machine).
+            Assert.True(p.WaitForExit(30_000), "The client did not quit on SIGTERM while a large map was loading.");
+            Assert.Contains("Orrin client stopping", File.ReadAllText(log));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
 }

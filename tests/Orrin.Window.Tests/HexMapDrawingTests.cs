@@ -244,22 +244,30 @@ public class HexMapDrawingTests
         using var view = new MapView(10, 10, g => g.GetCell(6, 7).Elevation = 3);
         HexCell marked = view.C(3, 3), labelled = view.C(6, 7), plain = view.C(7, 3);
         view.Grid.ShowUI(true);
+        // A path step: an outline in the highlight's colour with the turn number inside it.
         marked.EnableHighlight(new Color(1f, 0f, 0f));
+        marked.SetLabel("2");
         labelled.SetLabel("88");
         view.Window.Engine.RunFrames(2);
         ScreenCapture shot = view.Window.Draw();
 
         static bool Red(Color32 p) => p.R > 200 && p.G < 60 && p.B < 60;
         static bool Ink(Color32 p) => p.R < 40 && p.G < 40 && p.B < 40;
-        Assert.True(CountNear(shot, view.Screen(marked.Position), 6, Red) > 100, "the highlight is not over its cell");
-        Assert.Equal(0, CountNear(shot, view.Screen(plain.Position), 6, Red));
+        static bool Rim(Color32 p) => p.R > 200 && p.G > 200 && p.B > 200;
+        Vector2 at = view.Screen(marked.Position);
+        Assert.True(CountNear(shot, at, 30, Red) > 60, "the highlight's outline is not around its cell");
+        // The outline leaves the middle clear: the label's text shows there, dark on its light rim.
+        Assert.True(CountNear(shot, at, 4, Red) < 4, "the highlight covers the middle of its cell");
+        Assert.True(CountNear(shot, at, 8, Ink) > 3, $"the highlighted cell's label is not readable: darkest {Darkest(shot, at, 8)}");
+        Assert.True(CountNear(shot, at, 10, Rim) > 3, "the label's text has no light rim");
+        Assert.Equal(0, CountNear(shot, view.Screen(plain.Position), 30, Red));
         // The label of a raised cell still shows over it (the canvas draws over the terrain).
         Assert.True(CountNear(shot, view.Screen(labelled.Position with { Y = 0f }), 12, Ink) > 3, $"the label's text is not over its cell: darkest {Darkest(shot, view.Screen(labelled.Position with { Y = 0f }), 12)}");
         Assert.Equal(0, CountNear(shot, view.Screen(plain.Position), 12, Ink));
 
         view.Grid.ShowUI(false);
         shot = view.Window.Draw();
-        Assert.Equal(0, CountNear(shot, view.Screen(marked.Position), 6, Red));
+        Assert.Equal(0, CountNear(shot, at, 30, Red));
     }
 
     [Fact]

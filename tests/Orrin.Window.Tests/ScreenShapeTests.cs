@@ -90,6 +90,20 @@ public class ScreenShapeTests
         Assert.Equal((540, 960, false), Remembered(file)); // replaced by a sound one
     }
 
+    [Fact]
+    public void ARememberedWindowLargerThanTheMonitorOpensFittedToIt()
+    {
+        Assert.True(DisplayCheck.FindProblem() is null, DisplayCheck.FindProblem());
+        using var client = new ClientRun();
+        string file = Path.Combine(client.DataDir, WindowStateFile.FileName);
+        WindowStateFile.Save(file, new WindowState(WindowState.MaxSize, WindowState.MaxSize, 0, 0, 0, false));
+        string stdout = client.RunOk("--scene", "ui-gallery", "--frames", "3", "--screenshot", "fitted.png");
+        var (w, h) = PngSize(Path.Combine(client.Dir, "fitted.png"));
+        Assert.True(w <= WindowController.OpenSizeBound && h <= WindowController.OpenSizeBound && w < WindowState.MaxSize, $"drew {w}x{h}");
+        Assert.Contains($"Window fitted to its monitor: {w}x{h} (remembered 16384x16384)", stdout);
+        Assert.Equal((w, h, false), Remembered(file));
+    }
+
     [WaylandlessFact]
     public void FullscreenFromTheCommandLineIsRememberedWithTheWindowedSize()
     {

@@ -41,6 +41,18 @@ public class WindowStateFileTests : IDisposable
     }
 
     [Fact]
+    public void AHugeFileOrADeviceReadsAsNothingWithoutBeingReadToItsEnd()
+    {
+        using (var f = System.IO.File.Create(File("big.json"))) f.SetLength(WindowStateFile.MaxBytes + 1);
+        System.IO.File.CreateSymbolicLink(File(), "/dev/zero");
+        foreach (var path in new[] { File("big.json"), File() })
+        {
+            Assert.Null(WindowStateFile.Load(path, out var problem));
+            Assert.Equal($"it is larger than {WindowStateFile.MaxBytes} bytes", problem);
+        }
+    }
+
+    [Fact]
     public void StateThatCannotBeAWindowIsRefusedAndTheOldFileStays()
     {
         var good = new WindowState(540, 960, 10, 10, 0, false);

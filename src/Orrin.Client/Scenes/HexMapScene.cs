@@ -118,6 +118,10 @@ public static class HexMapScene
             if (!File.Exists(path)) return $"Map file \"{path}\" does not exist; showing the showcase map.";
             return HexMapFile.Load(grid, path) ? null : $"Map file \"{path}\" could not be read (see the log); showing the showcase map.";
         }
+        catch (MapBuildCancelledException)
+        {
+            return null;
+        }
         catch (Exception ex) when (ex is MapFileException or IOException or UnauthorizedAccessException)
         {
             return $"Map file \"{path}\" could not be read: {ex.Message} Showing the showcase map.";

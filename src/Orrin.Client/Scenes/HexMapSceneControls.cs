@@ -73,7 +73,10 @@ public sealed class HexMapSceneControls : SceneComponent
             : "no cell under the pointer";
         string mode = ShaderGlobals.IsKeywordEnabled(HexMapMaterials.EditModeKeyword) ? "edit mode" : "game view";
         string shaders = materials.FromArchive ? "" : " · built-in shaders";
-        return $"frame {frames} · {fps:F0} fps · {mode}{shaders}\n{cell}\nWASD move · Q/E turn · wheel zoom · drag · L labels · G grid · M edit mode" +
+        // A large map is built over many frames: say how far it got.
+        float progress = grid!.BuildProgress;
+        string building = progress < 1f ? $" · building map {(int)(progress * 100f)}%" : "";
+        return $"frame {frames} · {fps:F0} fps · {mode}{shaders}{building}\n{cell}\nWASD move · Q/E turn · wheel zoom · drag · L labels · G grid · M edit mode" +
             (problem is null ? "" : "\n" + problem);
     }
 }

@@ -7,17 +7,24 @@ public sealed class TextAsset : EngineObject
 {
     private readonly byte[] _bytes;
     private string? _text;
+    // Set when a script made the asset: its bytes and text count against the scripts' budget.
+    private NativeCharge? _charge;
 
     public TextAsset(string text, string name = "")
     {
         _text = text ?? "";
+        // Both forms are kept: the text (two bytes a character) and its UTF-8 bytes.
+        if (ScriptNativeBudget.ForScriptCall() is { } budget)
+            _charge = budget.Charge(ScriptNativeBudget.Kind.Bytes, (long)_text.Length * 2 + Encoding.UTF8.GetByteCount(_text), "a text asset");
         _bytes = Encoding.UTF8.GetBytes(_text);
         Name = name;
     }
 
     public TextAsset(byte[] bytes, string name = "")
     {
-        _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+        ArgumentNullException.ThrowIfNull(bytes);
+        _charge = ScriptNativeBudget.ForScriptCall()?.Charge(ScriptNativeBudget.Kind.Bytes, bytes.Length, "a text asset");
+        _bytes = bytes;
         Name = name;
     }
 
@@ -25,7 +32,19 @@ public sealed class TextAsset : EngineObject
     public byte[] Bytes => _bytes;
 
     /// <summary>The bytes as UTF-8 text, without a leading byte-order mark.</summary>
-    public string Text => _text ??= DecodeUtf8(_bytes);
+    public string Text => _text ??= Decode();
+
+    private string Decode()
+    {
+        // The text is kept beside the bytes: a script reading it pays for it.
+        if (ScriptNativeBudget.ForScriptCall() is { } budget)
+        {
+            long textBytes = (long)Encoding.UTF8.GetCharCount(_bytes) * 2;
+            if (_charge is not null) _charge.Budget.Resize(_charge, _charge.Amount + textBytes, "the text of a text asset");
+            else _charge = budget.Charge(ScriptNativeBudget.Kind.Bytes, textBytes, "the text of a text asset");
+        }
+        return DecodeUtf8(_bytes);
+    }
 
     public override string ToString() => Text;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orrin.Engine.Content;
 
 namespace Orrin.Engine;
 
@@ -18,6 +19,9 @@ namespace Orrin.Engine;
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>Far beyond any recorded run; a file past them is refused rather than played.</summary>
+    public const int MaxFileBytes = 4 << 20, MaxLineChars = 4096, MaxEvents = 200_000;
+
     private InputScript(IReadOnlyList<TimedInputEvent> events) => Events = events;
 
     public IReadOnlyList<TimedInputEvent> Events { get; }
@@ -27,7 +31,7 @@ public sealed class InputScript
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SmallTextFile.Read(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -48,7 +52,9 @@ public sealed class InputScript
             if (line.Length == 0 || line[0] == '#') continue;
             try
             {
+                if (line.Length > MaxLineChars) throw new FormatException($"the line is longer than {MaxLineChars} characters");
                 double time = ParseLine(line, events);
+                if (events.Count > MaxEvents) throw new FormatException($"the script has more than {MaxEvents} events");
                 if (time < last) throw new FormatException($"time {time.ToString(CultureInfo.InvariantCulture)} comes before the line above ({last.ToString(CultureInfo.InvariantCulture)})");
                 last = time;
             }

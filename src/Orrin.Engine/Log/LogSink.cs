@@ -89,7 +89,23 @@ public sealed class LogSink
     public void Exception(Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } real } ? real : ex;
+        if (IsQuitStop(inner))
+        {
+            // A normal end: its first line says what was stopped; no trace, no error record.
+            string text = inner.Message;
+            int end = text.IndexOf('\n');
+            Write(LogKind.Log, end < 0 ? text : text[..end], "");
+            return;
+        }
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
+    }
+
+    /// <summary>Whether the exception, or one it wraps, is work a quit signal stopped.</summary>
+    public static bool IsQuitStop(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+            if (ex is IQuitStop { StoppedForQuit: true }) return true;
+        return false;
     }
 
     // No log write may bring the client down: a line a target cannot take is dropped.

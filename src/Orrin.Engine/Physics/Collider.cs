@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Orrin.Engine;
 
 /// <summary>A shape the physics queries see, on one of 32 layers. Registered with its engine's <see cref="PhysicsWorld"/> while enabled.</summary>
-public abstract class Collider : SceneComponent
+public abstract class Collider : SceneComponent, IRegistrySlot
 {
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
+
     private int _layer;
 
     /// <summary>The layer (0 to 31) that layer masks select.</summary>
@@ -23,6 +25,8 @@ public abstract class Collider : SceneComponent
     /// <summary>Reads the transform; true when the collider has anything to hit.</summary>
     internal bool Refresh()
     {
+        // Destroyed but not yet torn down (a large destruction spans frames): nothing to hit.
+        if (IsDestroyed) return false;
         var m = Transform.LocalToWorld;
         if (m != LocalToWorld || !HasPose)
         {

@@ -9,7 +9,7 @@ namespace Orrin.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> _colliders = new();
+    private readonly SlotRegistry<Collider> _colliders = new();
 
     public static PhysicsWorld For(Engine engine) => engine.Services.Get<PhysicsWorld>();
 
@@ -18,10 +18,7 @@ public sealed class PhysicsWorld
     /// <summary>Mesh triangles facing away from a ray are hit too (off by default: a surface is hit from its front).</summary>
     public bool QueriesHitBackfaces { get; set; }
 
-    internal void Add(Collider c)
-    {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
-    }
+    internal void Add(Collider c) => _colliders.Add(c);
 
     internal void Remove(Collider c) => _colliders.Remove(c);
 

@@ -11,7 +11,7 @@ namespace Orrin.Engine;
 /// </summary>
 public static class ImageDecoder
 {
-    public const int MaxSide = 16384;
+    public const int MaxSide = Texture2D.MaxSize;
 
     /// <summary>Most memory one decode may take: the decoder's own buffer at the file's depth plus the 32-bit result.</summary>
     public const long MaxDecodedBytes = 256L << 20;

@@ -23,6 +23,8 @@ public sealed class Mesh : EngineObject
     private int _vertexCount, _indexCount;
     private bool _hasNormals, _hasColors, _hasUv0, _hasUv1, _hasUv2;
     private Bounds _bounds;
+    // Set once a script grows the mesh: what its arrays grew by counts against the scripts' budget.
+    private NativeCharge? _charge;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -82,6 +84,7 @@ public sealed class Mesh : EngineObject
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
+        Reserve(ref _positions, vertices.Length); // a refusal leaves the mesh as it was
         if (vertices.Length != _vertexCount)
         {
             _hasNormals = _hasColors = _hasUv0 = _hasUv1 = _hasUv2 = false;
@@ -164,7 +167,7 @@ public sealed class Mesh : EngineObject
     public void RecalculateNormals()
     {
         int n = _vertexCount;
-        if (_normals.Length < n) _normals = new Vector3[n];
+        Reserve(ref _normals, n);
         var normals = _normals.AsSpan(0, n);
         normals.Clear();
         var p = _positions;
@@ -291,10 +294,24 @@ public sealed class Mesh : EngineObject
         _ => "uv2",
     };
 
-    private static void Copy<T>(ReadOnlySpan<T> source, ref T[] target)
+    private void Copy<T>(ReadOnlySpan<T> source, ref T[] target)
     {
-        if (target.Length < source.Length) target = new T[source.Length];
+        Reserve(ref target, source.Length);
         source.CopyTo(target);
+    }
+
+    /// <summary>Grows an array to hold <paramref name="length"/> entries; a script pays for the growth first.</summary>
+    private void Reserve<T>(ref T[] array, int length)
+    {
+        if (array.Length >= length) return;
+        if (ScriptNativeBudget.ForScriptCall() is { } budget)
+        {
+            long grown = (long)(length - array.Length) * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+            const string what = "the vertex data of a mesh";
+            if (_charge is null) _charge = budget.Charge(ScriptNativeBudget.Kind.Bytes, grown, what);
+            else _charge.Budget.Resize(_charge, _charge.Amount + grown, what);
+        }
+        array = new T[length];
     }
 
     protected override void OnDestroyRequested()

@@ -4,8 +4,10 @@ namespace Orrin.Engine;
 /// Draws a mesh with a material at its scene object's transform (a mesh filter and renderer in
 /// one). Displays sharing a mesh and an instancing material are drawn in instanced batches.
 /// </summary>
-public sealed class MeshDisplay : SceneComponent
+public sealed class MeshDisplay : SceneComponent, IRegistrySlot
 {
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
+
     private Material? _ownMaterial;
 
     /// <summary>The mesh drawn (shared: changes reach every display and collider using it).</summary>

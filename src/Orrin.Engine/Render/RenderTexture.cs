@@ -8,8 +8,10 @@ public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Rgba32)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size {width}x{height} is not positive.");
+        int texels = Texture2D.CheckSize(width, height);
         if (depthBits is not (0 or 16 or 24)) throw new ArgumentOutOfRangeException(nameof(depthBits), $"Depth buffer of {depthBits} bits is not 0, 16 or 24.");
+        // The GPU holds its colours, and its depth buffer when it has one.
+        _charge = ScriptNativeBudget.ForScriptCall()?.Charge(ScriptNativeBudget.Kind.TextureBytes, (long)texels * (depthBits > 0 ? 8 : 4), $"a render texture of {width}x{height}");
         _width = width;
         _height = height;
         DepthBits = depthBits;
@@ -18,6 +20,8 @@ public sealed class RenderTexture : Texture
     }
 
     private readonly int _width, _height;
+    // Set when a script made it: counted against the scripts' texture budget.
+    private readonly NativeCharge? _charge;
     public override int Width => _width;
     public override int Height => _height;
     public int DepthBits { get; }

@@ -3,7 +3,7 @@ namespace Orrin.Engine;
 /// <summary>What one engine has to draw in 3D: its enabled mesh displays and lights. A backend reads it each frame.</summary>
 public sealed class RenderWorld
 {
-    private readonly List<MeshDisplay> _displays = new();
+    private readonly SlotRegistry<MeshDisplay> _displays = new();
     private readonly List<DirectionalLight> _lights = new();
 
     public static RenderWorld For(Engine engine) => engine.Services.Get<RenderWorld>();
@@ -26,10 +26,7 @@ public sealed class RenderWorld
     /// <summary>Light that reaches every surface, whatever it faces.</summary>
     public Color AmbientColor { get; set; } = new(0.25f, 0.27f, 0.32f);
 
-    internal void Add(MeshDisplay d)
-    {
-        if (!_displays.Contains(d)) _displays.Add(d);
-    }
+    internal void Add(MeshDisplay d) => _displays.Add(d);
 
     internal void Remove(MeshDisplay d) => _displays.Remove(d);
 

@@ -11,8 +11,14 @@ public sealed class Engine : IDisposable
 {
     private static readonly AsyncLocal<Engine?> _current = new();
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<SceneComponent> _components = new();
+    // Destroying a whole map removes hundreds of thousands at once: slots make that cost what was destroyed, not what is left.
+    private readonly SlotRegistry<SceneObject, EngineSlotOf> _objects = new();
+    private readonly SlotRegistry<SceneComponent, EngineSlotOf> _components = new();
+    // Per call, the components whose type overrides it, in registration order: a frame walks
+    // these instead of every component (a large map has hundreds of thousands, nearly all idle).
+    private readonly List<SceneComponent>[] _byPhase = { new(), new(), new(), new(), new(), new() };
+    // Components still waiting for their start call; only those whose type has a start or update call.
+    private readonly List<SceneComponent> _unstarted = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IEngineSystem> _systems = new();
     private float _fixedAccumulator;
@@ -21,7 +27,9 @@ public sealed class Engine : IDisposable
     private bool _disposed;
 
     private static readonly Predicate<SceneComponent> ComponentGone = static c => c.IsDestroyed;
-    private static readonly Predicate<SceneObject> ObjectGone = static o => o.IsDestroyed;
+    // Which per-call lists lost a component in this frame's destruction.
+    private readonly bool[] _phaseHasGone = new bool[6];
+    private bool _unstartedHasGone;
 
     /// <param name="log">Where this engine's log lines go; a new console sink when none is given.</param>
     public Engine(IPlatformBackend backend, LogSink? log = null)
@@ -61,7 +69,7 @@ public sealed class Engine : IDisposable
     public LogSink Log { get; }
     /// <summary>This engine's random generator; <see cref="EngineRandom"/> reads the current engine's.</summary>
     public RandomGenerator Random { get; }
-    public bool IsRunning => !_quitRequested && !_disposed;
+    public bool IsRunning => !Volatile.Read(ref _quitRequested) && !_disposed;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
     public bool InFrame { get; private set; }
@@ -93,11 +101,24 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    /// <summary>Asks the loop to stop after this frame; quit calls reach the components.</summary>
-    public void Quit() => _quitRequested = true;
+    /// <summary>Asks the loop to stop after this frame; quit calls reach the components. Safe from any thread (a signal handler).</summary>
+    public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
-    internal void RegisterComponent(SceneComponent c) => _components.Add(c);
+    internal void RegisterComponent(SceneComponent c)
+    {
+        _components.Add(c);
+        ref readonly LifecycleMask m = ref c.Mask;
+        if (m.Update) _byPhase[(int)Phase.Update].Add(c);
+        if (m.LateUpdate) _byPhase[(int)Phase.LateUpdate].Add(c);
+        if (m.FixedUpdate) _byPhase[(int)Phase.FixedUpdate].Add(c);
+        if (m.OnGui) _byPhase[(int)Phase.OnGui].Add(c);
+        if (m.Focus) _byPhase[(int)Phase.Focus].Add(c);
+        if (m.Pause) _byPhase[(int)Phase.Pause].Add(c);
+        // Started matters only to the start call and the update phases.
+        if (m.Start || m.Update || m.LateUpdate || m.FixedUpdate) _unstarted.Add(c);
+        else c.Started = true;
+    }
 
     internal void ScheduleDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
@@ -152,7 +173,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, e) => s.BeforeRender(e));
         try { Backend.Render(this); } catch (Exception ex) when (ex is not HeadlessModeException) { EngineLog.Exception(ex); }
 
-        FlushDestroyed();
+        FlushDestroyed(TearDownsPerFrame);
         Time.EndFrame();
         InFrame = false;
         FrameEnded?.Invoke();
@@ -160,10 +181,10 @@ public sealed class Engine : IDisposable
 
     private void RunStartCalls()
     {
-        int count = _components.Count;
+        int count = _unstarted.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             if (c.Mask.Start)
@@ -171,7 +192,10 @@ public sealed class Engine : IDisposable
                 try { c.Start(); } catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }
+        _unstarted.RemoveAll(StartedOrGone);
     }
+
+    private static readonly Predicate<SceneComponent> StartedOrGone = static c => c.Started || c.IsDestroyed;
 
     private void RunFixedSteps()
     {
@@ -209,51 +233,97 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void Dispatch(Phase phase, bool flag = false)
     {
-        int count = _components.Count;
+        if (phase == Phase.Quit)
+        {
+            int all = _components.Count;
+            for (int i = 0; i < all; i++)
+            {
+                var c = _components[i];
+                if (c.Mask.Quit && !c.IsDestroyed) Call(c, phase, flag);
+            }
+            return;
+        }
+        List<SceneComponent> components = _byPhase[(int)phase];
+        int count = components.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            bool wanted = phase switch
-            {
-                Phase.Update => c.Mask.Update && c.Started && c.IsActiveAndEnabled,
-                Phase.LateUpdate => c.Mask.LateUpdate && c.Started && c.IsActiveAndEnabled,
-                Phase.FixedUpdate => c.Mask.FixedUpdate && c.Started && c.IsActiveAndEnabled,
-                Phase.OnGui => c.Mask.OnGui && c.IsActiveAndEnabled,
-                Phase.Focus => c.Mask.Focus && c.IsActiveAndEnabled,
-                Phase.Pause => c.Mask.Pause && c.IsActiveAndEnabled,
-                _ => c.Mask.Quit && !c.IsDestroyed,
-            };
-            if (!wanted) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Update: c.Update(); break;
-                    case Phase.LateUpdate: c.LateUpdate(); break;
-                    case Phase.FixedUpdate: c.FixedUpdate(); break;
-                    case Phase.OnGui: c.OnGui(); break;
-                    case Phase.Focus: c.OnApplicationFocus(flag); break;
-                    case Phase.Pause: c.OnApplicationPause(flag); break;
-                    default: c.OnApplicationQuit(); break;
-                }
-            }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            var c = components[i];
+            bool needsStart = phase is Phase.Update or Phase.LateUpdate or Phase.FixedUpdate;
+            if ((c.Started || !needsStart) && c.IsActiveAndEnabled) Call(c, phase, flag);
         }
     }
 
-    /// <summary>Tears down everything destroyed this frame (and whatever that tear-down destroys).</summary>
-    internal void FlushDestroyed()
+    private static void Call(SceneComponent c, Phase phase, bool flag)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Update: c.Update(); break;
+                case Phase.LateUpdate: c.LateUpdate(); break;
+                case Phase.FixedUpdate: c.FixedUpdate(); break;
+                case Phase.OnGui: c.OnGui(); break;
+                case Phase.Focus: c.OnApplicationFocus(flag); break;
+                case Phase.Pause: c.OnApplicationPause(flag); break;
+                default: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    /// <summary>
+    /// Objects and components torn down at the end of one frame at most; a larger destruction (a
+    /// whole map replaced) goes on over the next frames, so no frame freezes. What is destroyed
+    /// reads as none from the moment it is destroyed, and gets no calls, whenever it is torn down.
+    /// </summary>
+    public const int TearDownsPerFrame = 100_000;
+
+    /// <summary>Tears down what was destroyed (and whatever that tear-down destroys): at most <paramref name="limit"/> of it.</summary>
+    internal void FlushDestroyed(int limit = int.MaxValue)
     {
         if (_destroyQueue.Count == 0) return;
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        int done = 0;
+        for (; done < _destroyQueue.Count && done < limit; done++)
         {
+            int i = done;
             var obj = _destroyQueue[i];
-            if (obj is SceneComponent c) c.TearDown();
-            else if (obj is SceneObject o) o.Transform.DetachFromParent();
+            if (obj is SceneComponent c)
+            {
+                c.TearDown();
+                _components.Remove(c);
+                NoteGone(c);
+            }
+            else if (obj is SceneObject o)
+            {
+                o.Transform.DetachFromParent();
+                _objects.Remove(o);
+            }
         }
-        _destroyQueue.Clear();
-        _components.RemoveAll(ComponentGone);
-        _objects.RemoveAll(ObjectGone);
+        if (done == _destroyQueue.Count) _destroyQueue.Clear();
+        else _destroyQueue.RemoveRange(0, done);
+        for (int p = 0; p < _byPhase.Length; p++)
+        {
+            if (!_phaseHasGone[p]) continue;
+            _byPhase[p].RemoveAll(ComponentGone);
+            _phaseHasGone[p] = false;
+        }
+        if (_unstartedHasGone)
+        {
+            _unstarted.RemoveAll(ComponentGone);
+            _unstartedHasGone = false;
+        }
+    }
+
+    private void NoteGone(SceneComponent c)
+    {
+        ref readonly LifecycleMask m = ref c.Mask;
+        if (m.Update) _phaseHasGone[(int)Phase.Update] = true;
+        if (m.LateUpdate) _phaseHasGone[(int)Phase.LateUpdate] = true;
+        if (m.FixedUpdate) _phaseHasGone[(int)Phase.FixedUpdate] = true;
+        if (m.OnGui) _phaseHasGone[(int)Phase.OnGui] = true;
+        if (m.Focus) _phaseHasGone[(int)Phase.Focus] = true;
+        if (m.Pause) _phaseHasGone[(int)Phase.Pause] = true;
+        if (!c.Started) _unstartedHasGone = true;
     }
 
     internal void Invoke(SceneComponent c, Action<SceneComponent> call)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Orrin.Engine;
@@ -10,13 +11,16 @@ namespace Orrin.Engine;
 /// </summary>
 public static class ObjectCloner
 {
-    // A reflection cache: process-wide by nature, locked.
+    // Reflection caches: process-wide by nature, locked.
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, (Action<object, object> Copy, FieldInfo[] References)> CopierCache = new();
 
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         if (template.IsDestroyed) throw new ArgumentException("Cannot clone a destroyed object.", nameof(template));
         if (parent is not null) Transform.CheckDepth(parent.Depth + template.Transform.Height(), parent);
+        // All or nothing: a clone the scripts' budget cannot hold is refused before its first object.
+        if (ScriptNativeBudget.ForScriptCall(template.Engine) is { } budget) budget.AdmitSceneObjects(template.Engine.Objects.Count, CountLive(template));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pending = new List<(SceneObject Obj, SceneComponent Clone)>();
         var root = CloneTree(template, map, pending);
@@ -45,6 +49,14 @@ public static class ObjectCloner
         throw new InvalidOperationException("Component is not on its object.");
     }
 
+    private static int CountLive(SceneObject root)
+    {
+        int n = 1;
+        foreach (var child in root.Transform.Children)
+            if (!child.SceneObject.IsDestroyed) n += CountLive(child.SceneObject);
+        return n;
+    }
+
     private static SceneObject CloneTree(SceneObject source, Dictionary<EngineObject, EngineObject> map, List<(SceneObject, SceneComponent)> pending)
     {
         var copy = new SceneObject(source.Name, source.Engine);
@@ -57,7 +69,7 @@ public static class ObjectCloner
         {
             if (c.IsDestroyed) continue;
             var clone = (SceneComponent)Activator.CreateInstance(c.GetType())!;
-            foreach (var f in Fields(c.GetType())) f.SetValue(clone, f.GetValue(c));
+            Copier(c.GetType()).Copy(c, clone);
             clone.Enabled = c.Enabled;
             map[c] = clone;
             pending.Add((copy, clone));
@@ -73,7 +85,7 @@ public static class ObjectCloner
 
     private static void RemapFields(SceneComponent clone, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in Fields(clone.GetType()))
+        foreach (var f in Copier(clone.GetType()).References)
         {
             object? value = f.GetValue(clone);
             switch (value)
@@ -106,6 +118,36 @@ public static class ObjectCloner
         Transform t when map.TryGetValue(t.SceneObject, out var mo) => ((SceneObject)mo).Transform,
         _ => item,
     };
+
+    /// <summary>
+    /// A compiled copy of a component type's fields, and the fields that may refer to objects of
+    /// the template (only reference-typed ones can). Maps clone tens of thousands of cells: field
+    /// by field through reflection, every number would be boxed.
+    /// </summary>
+    private static (Action<object, object> Copy, FieldInfo[] References) Copier(Type t)
+    {
+        lock (CopierCache)
+        {
+            if (CopierCache.TryGetValue(t, out var cached)) return cached;
+            FieldInfo[] fields = Fields(t);
+            var source = Expression.Parameter(typeof(object), "source");
+            var target = Expression.Parameter(typeof(object), "target");
+            var typedSource = Expression.Variable(t, "from");
+            var typedTarget = Expression.Variable(t, "to");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSource, Expression.Convert(source, t)),
+                Expression.Assign(typedTarget, Expression.Convert(target, t)),
+            };
+            foreach (var f in fields) body.Add(Expression.Assign(Expression.Field(typedTarget, f), Expression.Field(typedSource, f)));
+            body.Add(Expression.Empty());
+            var copy = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { typedSource, typedTarget }, body), source, target).Compile();
+            var references = fields.Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string)).ToArray();
+            var entry = (copy, references);
+            CopierCache[t] = entry;
+            return entry;
+        }
+    }
 
     /// <summary>Instance fields declared by the component's own types (not the engine's base classes).</summary>
     internal static FieldInfo[] Fields(Type t)

@@ -15,6 +15,8 @@ public abstract class SceneComponent : EngineObject
 
     internal bool Started;
     internal LifecycleMask Mask;
+    /// <summary>Place in the engine's component list (−1: none).</summary>
+    internal int EngineSlot = -1;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;

@@ -4,6 +4,8 @@ namespace Orrin.Engine;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<SceneComponent> _components = new();
+    /// <summary>Place in the engine's object list (−1: none).</summary>
+    internal int EngineSlot = -1;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
@@ -11,6 +13,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name, Engine engine)
     {
+        ScriptNativeBudget.ForScriptCall(engine)?.AdmitSceneObjects(engine.Objects.Count);
         Name = name;
         Engine = engine;
         Transform = new Transform(this);

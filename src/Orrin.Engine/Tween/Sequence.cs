@@ -59,12 +59,30 @@ public sealed class Sequence : Tween
         if (tween.Elapsed > 0f || tween.IsComplete || tween.IsKilled) throw new InvalidOperationException("A tween that has already run cannot join a sequence.");
         if (float.IsPositiveInfinity(tween.FullDuration)) throw new InvalidOperationException("A tween that loops for ever cannot be part of a sequence.");
         if (Elapsed > 0f) throw new InvalidOperationException("The sequence has started: add its parts before it runs.");
+        int added = 1 + tween.PartCount;
+        Tween root = this;
+        while (root.Parent is not null) root = root.Parent;
+        AdmitParts(root, tween, added);
         tween.Manager?.Detach(tween);
         tween.Parent = this;
         tween.StartInParent = at;
         _parts.Add(tween);
+        for (Tween? s = this; s is not null; s = s.Parent) s.PartCount += added;
+        root.Manager?.PartsAdded(added);
         _lastStart = at;
         Duration = Math.Max(Duration, at + tween.FullDuration);
+    }
+
+    /// <summary>A script's sequence holds no more parts than the tween budget, nor makes its manager run more.</summary>
+    private static void AdmitParts(Tween root, Tween tween, int added)
+    {
+        if (root.Manager is { } manager)
+        {
+            // A tween its manager runs already counts there; it only moves into the sequence.
+            int moving = ReferenceEquals(tween.Manager, manager) ? added : 0;
+            ScriptNativeBudget.ForScriptCall(manager.Engine)?.AdmitTweens(manager.LiveCount - moving, added);
+        }
+        else ScriptNativeBudget.ForScriptCall()?.AdmitTweens(root.PartCount, added);
     }
 
     protected override void Begin() { }

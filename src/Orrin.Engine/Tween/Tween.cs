@@ -14,6 +14,8 @@ public abstract class Tween
 
     internal TweenManager? Manager;
     internal Sequence? Parent;
+    /// <summary>Parts below it, at every depth (a sequence's; none for a tweener).</summary>
+    internal int PartCount;
     internal long MadeInFrame;
     /// <summary>Where the tween starts within its sequence.</summary>
     internal float StartInParent;

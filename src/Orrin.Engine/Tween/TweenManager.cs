@@ -9,6 +9,7 @@ public sealed class TweenManager : IEngineSystem
 {
     private readonly List<Tween> _active = new();
     private readonly Engine _engine;
+    private int _parts; // parts of the sequences it runs, at every depth
     private long _steps;
     private bool _stepping;
 
@@ -19,12 +20,19 @@ public sealed class TweenManager : IEngineSystem
 
     public IReadOnlyList<Tween> Active => _active;
 
+    /// <summary>Tweens it runs, each part of a sequence counted too: what the scripts' tween budget counts.</summary>
+    public int LiveCount => _active.Count + _parts;
+
+    internal Engine Engine => _engine;
+
     public T Add<T>(T tween) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.Parent is not null) throw new InvalidOperationException("A part of a sequence is played by its sequence.");
         if (tween.Manager is not null) return tween;
+        ScriptNativeBudget.ForScriptCall(_engine)?.AdmitTweens(LiveCount, 1 + tween.PartCount);
         tween.Manager = this;
+        _parts += tween.PartCount;
         // Made by a component during a frame: it waits for the next frame's step.
         tween.MadeInFrame = _engine.InFrame && !_stepping ? _steps + 1 : _steps;
         _active.Add(tween);
@@ -33,9 +41,15 @@ public sealed class TweenManager : IEngineSystem
 
     internal void Detach(Tween tween)
     {
-        _active.Remove(tween);
+        // Usually made just now (and so last): joining a sequence must not scan every running tween.
+        int at = _active.LastIndexOf(tween);
+        if (at >= 0) _active.RemoveAt(at);
+        _parts -= tween.PartCount;
         tween.Manager = null;
     }
+
+    /// <summary>A sequence it runs gained parts.</summary>
+    internal void PartsAdded(int count) => _parts += count;
 
     /// <summary>Kills the tweens of <paramref name="target"/> (the object they change, or the scene object they belong to).</summary>
     public int Kill(object target, bool complete = false)
@@ -95,6 +109,7 @@ public sealed class TweenManager : IEngineSystem
             {
                 if (!t.IsKilled && t.OwnerGone) t.Kill();
                 t.Manager = null;
+                _parts -= t.PartCount;
                 continue;
             }
             _active[kept++] = t;

@@ -7,8 +7,10 @@ namespace Orrin.Engine.UI;
 /// are placed inside it. A canvas below another canvas is laid out as part of the outer one.
 /// </summary>
 [Content.TemplateComponent]
-public sealed class Canvas : SceneComponent
+public sealed class Canvas : SceneComponent, IRegistrySlot
 {
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
+
     /// <summary>Higher orders draw on top and take the pointer first; equal orders keep creation order.</summary>
     public int SortOrder;
 

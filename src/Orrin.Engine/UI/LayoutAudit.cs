@@ -20,7 +20,8 @@ public static class LayoutAudit
         var interactive = new List<(UISelectable Widget, string Path)>();
         foreach (var canvas in ui.Canvases)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            // A world-space canvas lies in the scene, in its own units: the screen's bounds say nothing about it.
+            if (!canvas.IsActiveAndEnabled || canvas.IsWorldSpace) continue;
             Visit(canvas.SceneObject, canvas.SceneObject.Name, screen, ui.TextMeasurer, problems, interactive);
         }
         for (int i = 0; i < interactive.Count; i++)

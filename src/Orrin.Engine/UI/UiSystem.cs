@@ -10,7 +10,7 @@ namespace Orrin.Engine.UI;
 public sealed partial class UiSystem : IEngineSystem
 {
     private readonly Engine _engine;
-    private readonly List<Canvas> _canvases = new();
+    private readonly SlotRegistry<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<IUiPaintable> _drawList = new();
     private readonly List<UIGraphic> _hitList = new();
@@ -44,10 +44,7 @@ public sealed partial class UiSystem : IEngineSystem
     /// <summary>The graphic hit by the pointer this frame, or null.</summary>
     public UIGraphic? PointerTarget { get; private set; }
 
-    internal void AddCanvas(Canvas c)
-    {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
-    }
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 

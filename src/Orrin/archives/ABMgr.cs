@@ -57,7 +57,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         EngineLog.Log("AssetBundle LoadABUrlAsync: " + path);
         if (!IsInsideContent(path))
         {
-            Logger.LogError("Archive path refused, it is outside the content folders: " + path);
+            Refuse("Archive path refused, it is outside the content folders: " + path);
             callback?.Invoke(false, abName);
             yield break;
         }
@@ -88,8 +88,15 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
     private static bool CheckName(string abName)
     {
         if (ContentNames.IsPlainRelative(abName)) return true;
-        Logger.LogError("Archive name refused, it leaves the content folder: " + abName);
+        Refuse("Archive name refused, it leaves the content folder: " + abName);
         return false;
+    }
+
+    /// <summary>A refusal is for whoever wrote the script, on the console and in the log, as well as for the error report.</summary>
+    private static void Refuse(string message)
+    {
+        EngineLog.Warning(message);
+        Logger.LogError(message);
     }
 
     /// <summary>Scripts choose the folder too: the joined path must lie inside one of the content folders.</summary>

@@ -206,6 +206,9 @@ public static partial class Logger
     internal static void FlushAtQuit()
     {
         var state = State;
+        // A report already on its way would die with the process: give it the quit deadline first.
+        if (!state.webClient.WaitForInFlight(TimeSpan.FromSeconds(QuitDeadlineSeconds)))
+            EngineLog.Warning("An error report still in flight at quit may not have been delivered.");
         if (Tracker(state) is { } tracker)
         {
             var events = TakeEvents(state);

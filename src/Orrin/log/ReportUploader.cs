@@ -22,6 +22,7 @@ internal sealed class ReportUploader
     private static int _fileSequence;
 
     private readonly ConcurrentQueue<Outcome> _completed = new();
+    private Task _inFlight = Task.CompletedTask;
 
     /// <summary>Raised on the main thread once per finished upload.</summary>
     public event Action<Outcome>? UploadStringCompleted;
@@ -34,12 +35,20 @@ internal sealed class ReportUploader
             _completed.Enqueue(WriteReportFile(dataDir, text));
             return;
         }
-        _ = PostAndQueueAsync(url, text, stallSeconds);
+        _inFlight = PostAndQueueAsync(url, text, stallSeconds);
     }
 
     /// <summary>Sends error events to the tracker off the main thread; the outcome is raised like an upload's.</summary>
     public void UploadEventsAsync(ErrorTrackerClient tracker, IReadOnlyList<byte[]> envelopes, double stallSeconds) =>
-        _ = SendAndQueueAsync(tracker, envelopes, stallSeconds);
+        _inFlight = SendAndQueueAsync(tracker, envelopes, stallSeconds);
+
+    /// <summary>At quit: lets a delivery already on its way finish, for at most <paramref name="limit"/>;
+    /// false when it did not.</summary>
+    public bool WaitForInFlight(TimeSpan limit)
+    {
+        try { return _inFlight.Wait(limit); }
+        catch (AggregateException) { return true; }
+    }
 
     private async Task SendAndQueueAsync(ErrorTrackerClient tracker, IReadOnlyList<byte[]> envelopes, double stallSeconds) =>
         _completed.Enqueue(await tracker.SendAsync(envelopes, stallSeconds).ConfigureAwait(false));

@@ -19,6 +19,13 @@ public abstract partial class NetworkBase
     private int mReceiveWork;
     private readonly object mWorkerSignal = new();
 
+    /// <summary>What a close is taking from a running receive loop (one of the values below); cleared once that loop has ended.</summary>
+    private int mClosingUnderReceiver;
+    private const int NotClosing = 0, ClosingSocket = 1, ClosingConnectedSocket = 2;
+
+    /// <summary>Test seam: runs on the receive thread at the top of every pass, before the run flag is tested.</summary>
+    internal Action? BeforeReceivePass;
+
     /// <summary>Worker threads of every client of the current engine that are still running.</summary>
     internal static int LiveWorkerThreads => Volatile.Read(ref NetworkWorkerCounts.Current.Live);
 
@@ -29,7 +36,7 @@ public abstract partial class NetworkBase
     /// <summary>Worker threads of the given name (receive, send or connect) of the current engine that are still running.</summary>
     internal static int LiveThreads(string name) => NetworkWorkerCounts.Current.ByName.TryGetValue(name, out var n) ? Volatile.Read(ref n.Value) : 0;
 
-    protected bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
+    protected internal bool ReceiveWork => Volatile.Read(ref mReceiveWork) != 0;
 
     // Both run under mStateLock: scripts may call them while a connect completes on its own thread.
     public virtual void StartAllThread()
@@ -59,8 +66,34 @@ public abstract partial class NetworkBase
                 JoinUnlessCurrent(thread);
                 mReceiveThread = null;
             }
+            Interlocked.Exchange(ref mClosingUnderReceiver, NotClosing);
         }
     }
+
+    /// <summary>
+    /// Call under mStateLock before a close clears the run flag: the receive loop then reports its
+    /// end even when the flag stops it before it reaches a read the closing socket would wake (a
+    /// thread that had not yet run, or was between reads). Without this, whether scripts saw that
+    /// event before "Disconnected!" would depend on how busy the machine was.
+    /// </summary>
+    private void MarkClosingUnderReceiver(Socket socket)
+    {
+        if (mReceiveThread is not null) Interlocked.Exchange(ref mClosingUnderReceiver, socket.Connected ? ClosingConnectedSocket : ClosingSocket);
+    }
+
+    /// <summary>
+    /// A loop its run flag stopped reports its end when the close took a connected socket, or a
+    /// socket the loop was already reading; not when it only ever waited for a connection.
+    /// </summary>
+    private bool StoppedByClose(bool hasRead) => Volatile.Read(ref mClosingUnderReceiver) switch
+    {
+        ClosingConnectedSocket => true,
+        ClosingSocket => hasRead,
+        _ => false,
+    };
+
+    /// <summary>The end a receive loop reports when a local close took its socket.</summary>
+    private static ObjectDisposedException ClosedLocally() => new(typeof(Socket).FullName);
 
     /// <summary>
     /// Queues a received packet for the main thread, waiting while the queue is full (the socket is
@@ -175,21 +208,31 @@ public abstract partial class NetworkBase
         mReceiveStash = new RentStash(mPool);
         int buffered = 0;
         bool cutByBuffer = false;
+        bool hasRead = false;
         try
         {
-            while (ReceiveWork)
+            while (true)
             {
+                BeforeReceivePass?.Invoke();
+                if (!ReceiveWork)
+                {
+                    if (StoppedByClose(hasRead)) throw ClosedLocally();
+                    break;
+                }
                 var socket = mClientSocket;
-                if (socket is null)
+                // A thread a script started before connecting must not read a socket whose connect
+                // has not completed: the read fails at once and would end the loop for good.
+                if (socket is null || (Status == SOCKSTAT.CONNECTING && !socket.Connected))
                 {
                     PauseWhileIdle(ref mReceiveWork);
                     continue;
                 }
+                hasRead = true;
                 int space = buffer.Length - buffered;
                 int n = socket.Receive(buffer, buffered, space, SocketFlags.None);
                 // Whatever is read once a local close has begun (the shutdown still lets queued bytes
                 // through, then the end of stream) is dropped, and the loop ends as on a disposed socket.
-                if (!ReceiveWork) throw new ObjectDisposedException(socket.GetType().FullName);
+                if (!ReceiveWork) throw ClosedLocally();
                 if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (n < 0) throw new IOException("Unknow exception, readLen < 0" + n);
                 if (n == 4 && buffered == 0 && !cutByBuffer)

@@ -193,6 +193,7 @@ public abstract partial class NetworkBase : IDisposable
     protected virtual void DoClose()
     {
         var socket = mClientSocket;
+        if (socket is not null) MarkClosingUnderReceiver(socket);
         if (socket is not null && TryShutdown(socket)) AwaitReceiveThread(ShutdownGraceMilliseconds);
         socket?.Close();
         if (socket is not null && socket.Connected) throw new InvalidOperationException("Should close socket first!");

@@ -16,6 +16,9 @@ public class TcpNetwork : NetworkBase
     protected readonly IMessageQueue mSendMsgQueue;
     private int mSendWork;
 
+    /// <summary>Test seam: runs on the connect thread just before the blocking connect call.</summary>
+    internal Action? BeforeConnectCall;
+
     public TcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer) : this(maxBytesOnceSent, maxReceiveBuffer, ByteArrayPool.Shared) { }
 
     public TcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer, ByteArrayPool pool) : base(maxBytesOnceSent, maxReceiveBuffer, pool)
@@ -51,10 +54,11 @@ public class TcpNetwork : NetworkBase
         ArgumentException.ThrowIfNullOrEmpty(mIp, "ip");
         if (mPort is < IPEndPoint.MinPort or > IPEndPoint.MaxPort) throw new ArgumentOutOfRangeException("port", mPort, "A port is 0 to 65535.");
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        mClientSocket = socket;
         int attempt = BeginConnectAttempt();
-        // Set before starting: the completion may run before Start returns.
+        // Set before starting: the completion may run before Start returns. Set before the socket
+        // is published too, so a running receive thread knows to leave it alone until it connects.
         Status = SOCKSTAT.CONNECTING;
+        mClientSocket = socket;
         string ip = mIp;
         int port = mPort;
         NewWorker(() => ConnectAndComplete(socket, ip, port, attempt), ConnectThreadName).Start();
@@ -72,6 +76,7 @@ public class TcpNetwork : NetworkBase
         Exception? failure = null;
         try
         {
+            BeforeConnectCall?.Invoke();
             socket.Connect(ip, port);
         }
         catch (Exception e)

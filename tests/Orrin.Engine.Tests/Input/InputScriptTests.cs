@@ -54,6 +54,26 @@ public class InputScriptTests : EngineTest
     }
 
     [Fact]
+    public void AScriptPastItsBoundsIsRefusedBeforeItsEventsAreMade()
+    {
+        var longLine = Assert.Throws<FormatException>(() => InputScript.Parse("0 move 1 1\n0.5 text " + new string('a', InputScript.MaxLineChars), "run.txt"));
+        Assert.Contains("run.txt, line 2: the line is longer than 4096 characters", longLine.Message);
+
+        string typing = string.Concat(Enumerable.Repeat("0 text " + new string('a', 4000) + "\n", InputScript.MaxEvents / 4000 + 1));
+        var tooMany = Assert.Throws<FormatException>(() => InputScript.Parse(typing, "run.txt"));
+        Assert.Contains($"the script has more than {InputScript.MaxEvents} events", tooMany.Message);
+
+        // A huge file, or a device that never ends, is read no further than the cap.
+        string big = Path.Combine(Directory.CreateDirectory(TempRoot).FullName, "big.txt");
+        using (var f = File.Create(big)) f.SetLength(InputScript.MaxFileBytes + 1);
+        foreach (var path in new[] { big, "/dev/zero" })
+        {
+            var error = Assert.Throws<FormatException>(() => InputScript.Load(path));
+            Assert.Contains($"Cannot read the input script {path}: it is larger than {InputScript.MaxFileBytes} bytes", error.Message);
+        }
+    }
+
+    [Fact]
     public void AMissingFileIsAFormatErrorNamingIt()
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Load(Path.Combine(TempRoot, "none.txt")));

@@ -29,6 +29,26 @@ public class TweenTests : EngineTest
         Assert.Equal(0, Tweens.For(Engine).Count);
     }
 
+    [Fact]
+    public void LiveCountHoldsEverySequencePartAndFallsToNothingWhenAllEnd()
+    {
+        var t = Thing();
+        var manager = Tweens.For(Engine);
+        var inner = new Sequence().Append(t.DOScale(2f, 0.25f)).Append(t.DOScale(1f, 0.25f));
+        var outer = Tweens.Sequence().Append(t.DOMove(Vector3.One, 0.5f)).Append(inner);
+        outer.AppendCallback(() => { });
+        var killed = Tweens.Sequence().Append(t.DOMove(Vector3.Zero, 5f));
+        t.DOMove(new Vector3(2, 0, 0), 0.25f);
+        // outer + its move, inner and inner's two parts, the callback; killed + its move; the lone move.
+        Assert.Equal(9, manager.LiveCount);
+        Assert.Equal(3, manager.Count);
+        killed.Kill();
+        for (int i = 0; i < 8; i++) Engine.RunFrame();
+        Assert.True(outer.IsComplete);
+        Assert.Equal(0, manager.Count);
+        Assert.Equal(0, manager.LiveCount);
+    }
+
     /// <summary>Makes a tween during its update: the tween waits for the next frame.</summary>
     private sealed class MakesTweenInUpdate : SceneComponent
     {

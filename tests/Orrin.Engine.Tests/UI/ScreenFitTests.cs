@@ -51,6 +51,20 @@ public class ScreenFitTests : UiTest
     }
 
     [Fact]
+    public void TheLayoutCheckSkipsWorldSpaceCanvasesButNotScreenOnes()
+    {
+        // A label lying in the scene has canvas-local coordinates that mean nothing on the screen.
+        var world = new SceneObject("World").AddComponent<Canvas>();
+        world.IsWorldSpace = true;
+        world.WorldSize = Vector2.Zero;
+        Box(world.SceneObject, "Label", -90, -90, 170, 170);
+        Box(Canvas.SceneObject, "Off", -40, 10, 100, 100);
+        Engine.RunFrame();
+        List<string> problems = LayoutAudit.Check(Engine);
+        Assert.Equal("Canvas/Off", Assert.Single(problems).Split(' ')[0]);
+    }
+
+    [Fact]
     public void AColumnStaysCentredAtTheDesignWidth()
     {
         Headless.ScreenWidth = 1600;

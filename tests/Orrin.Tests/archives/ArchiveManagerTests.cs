@@ -154,6 +154,8 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.Null(PackageMgr.GetInstance().GetAssetBundle(name));
         Assert.Null(PackageMgr.GetInstance().GetAssetBundle("outside"));
         Assert.Equal(2, NewErrors.Count(e => e.Contains("Archive name refused")));
+        // Whoever wrote the script sees it on the console too.
+        Assert.Equal(2, LogLines(LogKind.Warning).Count(l => l == "Archive name refused, it leaves the content folder: " + name));
     }
 
     [Fact]
@@ -175,6 +177,7 @@ public sealed class ArchiveManagerTests : ContentTest
         Assert.Equal(true, env.Global.Get<object>("inside"));
         Assert.Null(PackageMgr.GetInstance().GetAssetBundle("x"));
         Assert.True(ErrorRecorded("Archive path refused, it is outside the content folders: "));
+        Assert.Contains(LogLines(LogKind.Warning), l => l.StartsWith("Archive path refused, it is outside the content folders: " + outsideDir, StringComparison.Ordinal));
     }
 
     private const string Template = """{ "name": "Panel", "components": [ { "type": "UIText", "fields": { "Text": "t" } } ] }""";

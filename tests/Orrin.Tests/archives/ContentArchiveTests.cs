@@ -151,11 +151,7 @@ public sealed class ContentArchiveTests : EngineTest
         Thread.Sleep(50);
         Assert.False(request.IsDone);
         Assert.Null(request.Archive);
-        for (int i = 0; i < 2000 && !(request.IsDone && bytesRequest.IsDone && missing.IsDone); i++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
+        RunFramesUntil(() => request.IsDone && bytesRequest.IsDone && missing.IsDone, "the three opens to complete");
         Assert.Equal("return 'login'", request.Archive!.LoadAsset<TextAsset>("Login.lua.txt")!.Text);
         Assert.Same(request.Archive, request.Archive);
         Assert.Equal("mem", bytesRequest.Archive!.Name);

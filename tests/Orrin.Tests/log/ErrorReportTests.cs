@@ -66,7 +66,7 @@ public class ErrorReportTests : HeadlessEngineTest
 
         // The finished upload reopens the gate only when a frame delivers it on the main thread.
         endpoint.Release();
-        Assert.True(SpinWait.SpinUntil(() => Logger.UploadsAwaitingDelivery == 1, TimeSpan.FromSeconds(10)));
+        Deadline.WaitUntil(() => Logger.UploadsAwaitingDelivery == 1, "the finished upload to wait for a frame");
         Assert.False(Logger.CanTakeError);
         Engine.RunFrame();
         Assert.True(Logger.CanTakeError);

@@ -55,22 +55,7 @@ public sealed class NetworkScreenTests : HeadlessTest
         Directory.Delete(_root, true);
     }
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (int frame = 0; frame < 3000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the client did not get there: " + what);
-    }
-
-    /// <summary>Waits without running frames, for what other threads finish on their own.</summary>
-    private static void WaitUntil(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 3000 && !done(); i++) Thread.Sleep(1);
-        Assert.True(done(), "never happened: " + what);
-    }
+    private void RunUntil(Func<bool> done, string what) => RunFramesUntil(done, "the client to get there: " + what);
 
     private SceneObject Live(string name) => Engine.Objects.Single(o => o.Name == name && !o.IsDestroyed);
 
@@ -118,8 +103,10 @@ public sealed class NetworkScreenTests : HeadlessTest
         int port = _gameServer.Port;
         Assert.Equal("服务器：127.0.0.1:" + port, TextOf(panel, "Address"));
 
-        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1", "connected with the server's id");
-        Assert.Equal("连接 0：Connect successfully", TextOf(panel, "Event1"));
+        // The state line follows the client itself, the event rows what UpdateNetwork has delivered:
+        // within one frame the connection can come up between the two.
+        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1" && TextOf(panel, "Event1") == "连接 0：Connect successfully",
+            "connected with the server's id, and the connect event shown");
         int receiveThreads = ThreadsNamed(NetworkBase.ReceiveThreadName), sendThreads = ThreadsNamed(NetworkBase.SendThreadName);
         Assert.True(receiveThreads >= 1 && sendThreads >= 1, "the client's threads are visible by name");
 
@@ -146,8 +133,8 @@ public sealed class NetworkScreenTests : HeadlessTest
         _gameServer = new GameServerHost(IPAddress.Loopback, port);
         _gameServer.Start();
         Click(panel, "Reconnect");
-        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1", "connected to the new server");
-        Assert.Equal("连接 0：Connect successfully", TextOf(panel, "Event1"));
+        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1" && TextOf(panel, "Event1") == "连接 0：Connect successfully",
+            "connected to the new server, and the connect event shown");
         Send(panel, "again");
         RunUntil(() => TextOf(panel, "Packet1") == Row(3, "again"), "the echo from the new server");
         Assert.Equal(Row(2, "second"), TextOf(panel, "Packet2"));
@@ -155,10 +142,12 @@ public sealed class NetworkScreenTests : HeadlessTest
         // Back to the menu: the client is disposed with the screen, its threads joined, its socket closed.
         Click(panel, "Back");
         Assert.NotNull(Live("MenuCanvas"));
-        Assert.Equal(receiveThreads - 1, ThreadsNamed(NetworkBase.ReceiveThreadName));
-        Assert.Equal(sendThreads - 1, ThreadsNamed(NetworkBase.SendThreadName));
-        WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
-        WaitUntil(() => ThreadsNamed(NetworkBase.ConnectThreadName) <= connectThreadsBefore, "the connect threads end");
+        Assert.Equal((0, 0), (NetworkBase.LiveThreads(NetworkBase.ReceiveThreadName), NetworkBase.LiveThreads(NetworkBase.SendThreadName)));
+        // A joined thread may still be listed by the system for a moment after it has finished.
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.ReceiveThreadName) == receiveThreads - 1, "the receive thread to leave the process");
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.SendThreadName) == sendThreads - 1, "the send thread to leave the process");
+        Deadline.WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
+        Deadline.WaitUntil(() => ThreadsNamed(NetworkBase.ConnectThreadName) <= connectThreadsBefore, "the connect threads end");
         Assert.Empty(Lines(LogKind.Exception));
         Assert.Empty(NewErrorRecords());
     }

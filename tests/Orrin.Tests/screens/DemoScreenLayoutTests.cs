@@ -58,12 +58,7 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
         Engine.Scenes.Load(StartScene.Name);
         Engine.RunFrame();
         AssertFits($"loading screen at {width}×{height}");
-        for (int frame = 0; frame < 3000 && !MenuShown(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(MenuShown(), "the client did not reach the menu");
+        RunFramesUntil(MenuShown, "the client to reach the menu");
     }
 
     private bool MenuShown() => Engine.Objects.Any(o => o.Name == "MenuCanvas" && !o.IsDestroyed);
@@ -97,15 +92,18 @@ public sealed class DemoScreenLayoutTests : HeadlessTest
         Assert.True(panel.Width <= width, $"menu panel {panel} is wider than the window");
 
         int entries = Live("MenuCanvas").Find("Menu/Entries")!.Transform.ChildCount;
-        Assert.Equal(7, entries); // the demo menu: version, error report, hot fix, network, fog, arrows, client services
+        Assert.Equal(8, entries); // the demo menu: version, error report, hot fix, network, fog, arrows, client services, the hex game
         for (int i = 1; i <= entries; i++)
         {
             Click(Live("MenuCanvas"), "Menu/Entries/Entry" + i);
             Engine.RunFrame();
-            // Screens with a scene of their own (hot fix, the 3D demos) come back through the overlay's button.
+            // Screens with a scene of their own (hot fix, the 3D demos) come back through the overlay's
+            // button; the hex game through its own menu button.
             bool ownScene = Engine.Objects.Any(o => o.Name == "BackOverlay" && !o.IsDestroyed);
-            AssertFits($"menu entry {i}{(ownScene ? $" (scene {Engine.Scenes.ActiveScene.Name})" : "")}" + at);
-            if (ownScene) Click(Live("BackOverlay"), "Back");
+            bool game = Engine.Objects.Any(o => o.Name == "HexGameHud" && !o.IsDestroyed);
+            AssertFits($"menu entry {i}{(ownScene || game ? $" (scene {Engine.Scenes.ActiveScene.Name})" : "")}" + at);
+            if (game) Click(Live("HexGameHud"), "Menu");
+            else if (ownScene) Click(Live("BackOverlay"), "Back");
             else Click(Live("ScreenCanvas"), "Panel/Back");
             Assert.True(MenuShown(), $"entry {i} did not come back to the menu");
         }

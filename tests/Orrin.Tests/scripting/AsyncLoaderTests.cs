@@ -56,15 +56,7 @@ public sealed class AsyncLoaderTests : HeadlessTest
     private void WriteArchive(string name, params (string Path, string Text)[] entries) =>
         File.WriteAllBytes(Path.Combine(_dataDir, name), Zip(entries));
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (int frame = 0; frame < 2000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the operation did not finish");
-    }
+    private void RunUntil(Func<bool> done) => RunFramesUntil(done, "the operation to finish");
 
     [Fact]
     public void ArchiveLoaderLoadsTheArchiveAndItsDependenciesAndTheAssetLoaderTakesItsAsset()

@@ -51,15 +51,7 @@ public sealed class DemoClientTests : HeadlessTest
 
     private long ScriptFrames => (long)ScriptEnv.DoString("return require('Framework.App').frame")[0]!;
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (int frame = 0; frame < 3000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the client did not get there");
-    }
+    private void RunUntil(Func<bool> done) => RunFramesUntil(done, "the client to get there");
 
     private SceneObject Live(string name) => Engine.Objects.Single(o => o.Name == name && !o.IsDestroyed);
 
@@ -87,7 +79,7 @@ public sealed class DemoClientTests : HeadlessTest
 
         Assert.False(LoadingUI.Instance!.SceneObject.ActiveSelf);
         var entries = Live("MenuCanvas").Find("Menu/Entries")!;
-        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "客户端功能" }, ButtonTexts(entries));
+        Assert.Equal(new[] { "版本信息", "错误上报演示", "热更新测试", "网络连接", "战争迷雾", "弧形箭头", "客户端功能", "六边形地图" }, ButtonTexts(entries));
         // The message table came from the enciphered archive "pb" as well.
         var pb = File.ReadAllBytes(Path.Combine(Settings.Current.DataDir, "pb"));
         Assert.False(pb[0] == (byte)'P' && pb[1] == (byte)'K');

@@ -30,15 +30,7 @@ public sealed class DownLoadTests : HeadlessTest
         return download;
     }
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (int frame = 0; frame < 3000 && !done(); frame++)
-        {
-            Engine.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the fetch did not finish");
-    }
+    private void RunUntil(Func<bool> done) => RunFramesUntil(done, "the fetch to finish");
 
     private bool Logged(string line) => Lines(LogKind.Log).Contains(line);
 

@@ -219,8 +219,10 @@ public sealed class ScriptBridgeTests : ScriptTest
     [Fact]
     public void ObjectsLuaDropsAreReleasedOnCollection()
     {
-        Env.DoString("for i = 1, 100 do local o = CS.Orrin.Engine.SceneObject('t' .. i) end");
+        // Held until the count is read: a collection may run while they are made.
+        Env.DoString("held = {} for i = 1, 100 do held[i] = CS.Orrin.Engine.SceneObject('t' .. i) end");
         Assert.True(Env.Bridge.LiveObjectCount >= 100);
+        Env.DoString("held = nil");
         Env.FullGc();
         Assert.Equal(0, Env.Bridge.LiveObjectCount);
         // Re-pushing an object that Lua let go of gives a working userdata again.

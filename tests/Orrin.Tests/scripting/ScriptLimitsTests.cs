@@ -8,7 +8,12 @@ namespace Orrin.Tests.Scripting;
 /// into Lua, the interrupt of a quit signal, and the heap cap.</summary>
 public sealed class ScriptLimitsTests : HeadlessTest
 {
-    private readonly LuaEnv _env = new(64L << 20, TimeSpan.FromMilliseconds(200));
+    private static readonly TimeSpan ShortBudget = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>For calls that must keep to their budget: on a busy machine a short call can lose the CPU for longer than the short one.</summary>
+    private static readonly TimeSpan AmpleBudget = TimeSpan.FromHours(1);
+
+    private readonly LuaEnv _env = new(64L << 20, ShortBudget);
 
     // hookMask(): the hook masks of the calling thread and of the main state, as scripts see them.
     private static readonly LuaCallable HookMask = new DelegateCallable("hookMask", static (env, L) =>
@@ -55,6 +60,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString(script, "@Logic.Loop"));
         Assert.Contains("time budget", ex.Message);
         Assert.Contains($"Logic.Loop:{line}:", ex.Message);
+        _env.CallBudget = AmpleBudget;
         Assert.Equal(3L, _env.DoString("local n = 0 for i = 1, 3 do n = n + 1 end return n")[0]); // the next call runs normally
     }
 
@@ -72,13 +78,16 @@ public sealed class ScriptLimitsTests : HeadlessTest
             masks[#masks + 1] = hookMask()
             return table.concat(masks, ',')
             """;
+        _env.CallBudget = AmpleBudget;
         Assert.Equal("0,0,0,0,0,0", _env.DoString(probe)[0]);
         // A stopped call armed its threads: the next call, and a coroutine it left suspended, run without a hook.
+        _env.CallBudget = ShortBudget;
         Assert.Throws<LuaScriptException>(() => _env.DoString("""
             held = coroutine.create(function() while true do coroutine.yield(hookMask()) end end)
             for i = 1, 3 do coroutine.resume(held) end
             callBack(function() while true do pcall(coroutine.wrap(function() while true do end end)) end end)
             """));
+        _env.CallBudget = AmpleBudget;
         Assert.Equal("0,0,0", _env.DoString("local a = hookMask() local _, b = coroutine.resume(held) return a .. ',' .. b .. ',' .. hookMask()")[0]);
         Assert.Equal("0,0,0,0,0,0", _env.DoString(probe)[0]);
     }
@@ -99,7 +108,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void AnInterruptFromAnotherThreadStopsTheRunningCallAndLaterCallsRun()
     {
-        _env.CallBudget = TimeSpan.FromHours(1);
+        _env.CallBudget = AmpleBudget;
         using var started = new ManualResetEventSlim();
         LogMessageHandler onLog = (m, _, _) => { if (m == "looping") started.Set(); };
         EngineLog.MessageReceived += onLog;
@@ -120,7 +129,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void TheHeapIsCappedAsNotEnoughMemoryAndTheStateLivesOn()
     {
-        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts wall-clock time, and filling 64 MB takes a while
+        _env.CallBudget = AmpleBudget; // the budget counts wall-clock time, and filling 64 MB takes a while
         var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("local t = {} for i = 1, 100 do t[i] = string.rep('x', 16 << 20) end"));
         Assert.Contains("not enough memory", ex.Message);
         _env.FullGc();
@@ -131,7 +140,7 @@ public sealed class ScriptLimitsTests : HeadlessTest
     [Fact]
     public void AHierarchyDeeperThanTheLimitIsRefusedAtTheCallThatWouldMakeIt()
     {
-        _env.CallBudget = TimeSpan.FromHours(1); // the budget counts the native work of the call too: this one is not about it
+        _env.CallBudget = AmpleBudget; // the budget counts the native work of the call too: this one is not about it
         var r = _env.DoString("""
             local root = CS.Orrin.Engine.SceneObject('root')
             local node, made = root, 1

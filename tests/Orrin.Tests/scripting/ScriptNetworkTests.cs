@@ -17,15 +17,7 @@ public sealed class ScriptNetworkTests : ScriptTest
         base.Dispose();
     }
 
-    private void PumpUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            Env.DoString("net:UpdateNetwork()");
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the client did not get there");
-    }
+    private void PumpUntil(Func<bool> done) => Deadline.WaitUntil(done, "the client to get there", () => Env.DoString("net:UpdateNetwork()"));
 
     [Fact]
     public void HandlersTakeLuaFunctionsAndPacketsCrossAsBinarySafeStrings()
@@ -54,8 +46,8 @@ public sealed class ScriptNetworkTests : ScriptTest
         // The script composes the whole frame, zero bytes included.
         Env.DoString("net:SendMessage(string.pack('>I4', 3) .. 'a\\0b')");
         var received = new byte[7];
-        int got = 0;
-        while (got < received.Length) got += stream.Read(received, got, received.Length - got);
+        peer.ReceiveTimeout = (int)Deadline.Generous.TotalMilliseconds;
+        stream.ReadExactly(received);
         Assert.Equal(new byte[] { 0, 0, 0, 3, (byte)'a', 0, (byte)'b' }, received);
 
         peer.Close();

@@ -40,6 +40,8 @@ public class SettingsTests
     [InlineData("--error-report-url", "ftp://host/x", "error-report-url")]
     [InlineData("--error-report-url", "reports", "error-report-url")]
     [InlineData("--archive-password", "", "archive-password")]
+    [InlineData("--script-native-max-mb", "0", "script-native-max-mb")]
+    [InlineData("--script-max-tweens", "lots", "script-max-tweens")]
     public void BadValuesAreNamedByValidate(string option, string value, string named)
     {
         string? problem = Read(new[] { option, value }).Validate();

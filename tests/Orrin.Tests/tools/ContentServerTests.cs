@@ -145,15 +145,5 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal("Request timeout: not finished within 1 seconds", get.Error);
     }
 
-    private static WebRequest Finish(WebRequest r)
-    {
-        if (!r.IsSent) r.Send();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!r.IsDone)
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException("request did not finish");
-            Thread.Sleep(2);
-        }
-        return r;
-    }
+    private static WebRequest Finish(WebRequest r) => Orrin.Tests.ContentDelivery.WebRequestTests.Finish(r);
 }

@@ -125,7 +125,8 @@ public sealed class MapRenderToolTests : IDisposable
     [InlineData("missing", "File does not exist")]
     [InlineData("truncated", "damaged")]
     [InlineData("version 6", "Unknown map format 6")]
-    [InlineData("too large", "too large")]
+    [InlineData("too many cells", "larger than the 102,400 cells allowed (setting --map-max-cells)")]
+    [InlineData("too many pixels", "pixels, at most 67,108,864")]
     public void AMapThatCannotBeReadIsReportedAndLeavesTheImageAlone(string kind, string message)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ImagePath)!);
@@ -134,9 +135,12 @@ public sealed class MapRenderToolTests : IDisposable
         byte[] good = File.ReadAllBytes(MapPath);
         if (kind == "truncated") File.WriteAllBytes(input, good[..40]);
         if (kind == "version 6") File.WriteAllBytes(input, [6, 0, 0, 0, .. good[4..]]);
-        if (kind == "too large") File.WriteAllBytes(input, [5, 0, 0, 0, 0x20, 0x4E, 0, 0, 0x20, 0x4E, 0, 0, 0]); // 20000 × 20000
+        if (kind == "too many cells") File.WriteAllBytes(input, [5, 0, 0, 0, 0x20, 0x4E, 0, 0, 0x20, 0x4E, 0, 0, 0]); // 20000 × 20000
+        if (kind == "too many pixels") File.WriteAllBytes(input, [5, 0, 0, 0, 100, 0, 0, 0, 100, 0, 0, 0, 0]); // 100 × 100 at 128 px: 13,010 × 11,270
 
-        var (code, _, error) = Tool("maps", "render", input, ImagePath);
+        var (code, _, error) = kind == "too many pixels"
+            ? Tool("maps", "render", input, ImagePath, "--cell-size", "128")
+            : Tool("maps", "render", input, ImagePath);
 
         Assert.Equal(1, code);
         Assert.Contains(message, error);

@@ -32,7 +32,7 @@ internal sealed class NginxServer : IDisposable
         var watch = Stopwatch.StartNew();
         while (!Accepts(Port))
         {
-            if (_process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
+            if (_process.HasExited || watch.Elapsed > Deadline.Generous)
             {
                 string why = _process.HasExited ? _process.StandardError.ReadToEnd() : "no answer on the port";
                 Dispose();

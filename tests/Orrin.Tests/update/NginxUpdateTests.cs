@@ -40,7 +40,7 @@ public sealed class NginxUpdateTests : ContentTest
         string temp = PartialDownload.TempPath(path);
         File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
         var head = Orrin.Engine.Web.WebRequest.Head($"http://127.0.0.1:{Nginx.Port}/static/MD5Android/kelvix/{stored}?timestamp=1").Send();
-        while (!head.IsDone) Thread.Sleep(2);
+        Deadline.WaitUntil(() => head.IsDone, "the HEAD request");
         PartialDownload.Remember(temp, new BundleInfo(path, "", bytes.Length, record.md5), PartialDownload.ValidatorOf(head));
 
         RunUpdate();

@@ -31,15 +31,10 @@ public sealed class WebRequestTests : IDisposable
 
     private string Url(string name) => _server.DownloadUrl + "/" + name + "?timestamp=7";
 
-    private static WebRequest Finish(WebRequest r)
+    internal static WebRequest Finish(WebRequest r)
     {
         if (!r.IsSent) r.Send();
-        var watch = Stopwatch.StartNew();
-        while (!r.IsDone)
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException("request did not finish");
-            Thread.Sleep(2);
-        }
+        Deadline.WaitUntil(() => r.IsDone, "the request to finish");
         return r;
     }
 
@@ -207,7 +202,7 @@ public sealed class WebRequestTests : IDisposable
         r.StallTimeout = TimeSpan.FromSeconds(1);
         r.Send();
         var watch = Stopwatch.StartNew();
-        while (r.DownloadedBytes < (ulong)(_blob.Length / 2) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(2);
+        while (r.DownloadedBytes < (ulong)(_blob.Length / 2) && watch.Elapsed < Deadline.Generous) Thread.Sleep(2);
         if (!r.IsDone) Assert.Equal(0.5f, r.DownloadProgress, 3);
         Finish(r);
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
@@ -247,12 +242,7 @@ public sealed class WebRequestTests : IDisposable
             var r = WebRequest.Post($"http://127.0.0.1:{port}/report", "错误 report");
             r.Completed += _ => { calls++; calledOn = Environment.CurrentManagedThreadId; };
             r.Send();
-            var watch = Stopwatch.StartNew();
-            while (calls == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                engine.RunFrame();
-                Thread.Sleep(2);
-            }
+            Deadline.WaitUntil(() => calls > 0, "the completion", engine.RunFrame);
             engine.RunFrames(3);
             Assert.Equal(1, calls);
             Assert.Equal(mainThread, calledOn);

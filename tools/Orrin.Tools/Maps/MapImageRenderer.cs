@@ -8,6 +8,8 @@ public static class MapImageRenderer
 {
     public const int DefaultCellSize = 24, MinimumCellSize = 4, MaximumCellSize = 128;
     public const int MaximumImageSide = 16384;
+    /// <summary>64 Mi pixels: a 256 MiB bitmap, drawn in well under a minute.</summary>
+    public const long MaximumImagePixels = 64L << 20;
 
     // Terrain types 0 to 4 as the default terrain textures show them: sand, grass, mud, stone, snow.
     public static readonly SKColor[] TerrainColors =
@@ -121,6 +123,8 @@ public static class MapImageRenderer
     {
         if (width > MaximumImageSide || height > MaximumImageSide)
             throw new ArgumentException($"a {width}×{height} image is too large (at most {MaximumImageSide} pixels a side): choose a smaller --cell-size");
+        if (width * height > MaximumImagePixels)
+            throw new ArgumentException($"a {width}×{height} image is too large ({width * height:N0} pixels, at most {MaximumImagePixels:N0}): choose a smaller --cell-size");
     }
 
     /// <summary>Where a grid-local position lands in the image of a map <paramref name="cellCountZ"/> rows high; north is up.</summary>

@@ -44,6 +44,11 @@ public sealed class MapsCommand : IToolCommand
         // A map too large to draw is refused before its cells are built.
         if (ReadSize(mapPath) is var (sizeX, sizeZ))
         {
+            if (HexGrid.SizeLimitProblem(sizeX, sizeZ) is { } tooLarge)
+            {
+                error.WriteLine($"orrin-tools maps: {tooLarge}");
+                return 1;
+            }
             var (imageWidth, imageHeight) = MapImageRenderer.ImageSize(sizeX, sizeZ, cellSize);
             MapImageRenderer.CheckImageSize(imageWidth, imageHeight);
         }

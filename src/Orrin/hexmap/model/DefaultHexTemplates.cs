@@ -4,8 +4,8 @@ using Orrin.Engine.UI;
 namespace Orrin;
 
 /// <summary>
-/// Plain templates for a map whose scene configures none: a cell, a label (a text whose first
-/// child is the highlight image), a chunk with its meshes, feature manager and label canvas, and a unit
+/// Plain templates for a map whose scene configures none: a cell, a label (a text with a light rim whose first
+/// child is the highlight image, a hexagon outline), a chunk with its meshes, feature manager and label canvas, and a unit
 /// figure with an animation controller. They live under one inactive object, so they never run themselves.
 /// </summary>
 public static class DefaultHexTemplates
@@ -63,9 +63,11 @@ public static class DefaultHexTemplates
         var rect = obj.AddComponent<UIRect>();
         float side = HexMetrics.innerDiameter * HexGridChunk.CanvasUnitsPerMapUnit;
         rect.SizeDelta = new System.Numerics.Vector2(side, side);
+        // The rim first: an object's graphics draw in the order they were added.
+        obj.AddComponent<HexLabelHalo>().Color = new Color(1f, 1f, 1f, 0.9f);
         var text = obj.AddComponent<UIText>();
-        text.FontSize = (int)(6 * HexGridChunk.CanvasUnitsPerMapUnit);
-        text.Color = Color.Black;
+        text.FontSize = (int)(8 * HexGridChunk.CanvasUnitsPerMapUnit);
+        text.Color = new Color(0.08f, 0.06f, 0.05f);
 
         var highlight = obj.CreateChild("Highlight");
         var highlightRect = highlight.AddComponent<UIRect>();
@@ -73,6 +75,8 @@ public static class DefaultHexTemplates
         highlightRect.AnchorMax = System.Numerics.Vector2.One;
         highlightRect.SizeDelta = System.Numerics.Vector2.Zero;
         var image = highlight.AddComponent<UIImage>();
+        // An outline with a clear middle: drawn after the label's text, it never covers it.
+        image.Sprite = HexHighlightRing.Create();
         image.RaycastTarget = false;
         image.Enabled = false;
         return text;

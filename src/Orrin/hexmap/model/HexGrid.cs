@@ -78,12 +78,30 @@ public sealed partial class HexGrid : SceneComponent
     public static bool IsSupportedMapSize(int x, int z) =>
         x > 0 && x % HexMetrics.chunkSizeX == 0 && z > 0 && z % HexMetrics.chunkSizeZ == 0 && (long)x * z <= int.MaxValue;
 
-    /// <summary>Replaces the map with an empty one of x × z cells; false (map kept) for an unsupported size.</summary>
+    /// <summary>
+    /// Why a map of x × z cells is too large to build (more cells than the setting
+    /// <c>--map-max-cells</c> allows), or none. Maps come from saves and other players: every
+    /// cell costs objects and meshes, so the limit keeps memory and build time bounded.
+    /// </summary>
+    public static string? SizeLimitProblem(int x, int z)
+    {
+        long cells = (long)x * z;
+        int max = Settings.Current.MapMaxCells;
+        if (cells <= max) return null;
+        return $"A map of {x} × {z} cells ({cells:N0}) is larger than the {max:N0} cells allowed (setting --map-max-cells).";
+    }
+
+    /// <summary>Replaces the map with an empty one of x × z cells; false (map kept) for an unsupported or too large size.</summary>
     public bool CreateMap(int x, int z, bool wrapping)
     {
         if (!IsSupportedMapSize(x, z))
         {
             EngineLog.Error("Unsupported map size.");
+            return false;
+        }
+        if (SizeLimitProblem(x, z) is { } tooLarge)
+        {
+            EngineLog.Error(tooLarge);
             return false;
         }
 
@@ -99,8 +117,21 @@ public sealed partial class HexGrid : SceneComponent
         chunkCountX = cellCountX / HexMetrics.chunkSizeX;
         chunkCountZ = cellCountZ / HexMetrics.chunkSizeZ;
         cellShaderData!.Initialize(cellCountX, cellCountZ);
-        CreateChunks();
-        CreateCells();
+        try
+        {
+            CreateChunks();
+            CreateCells();
+        }
+        catch (MapBuildCancelledException)
+        {
+            // Quitting: what was built goes, so nothing walks a half-made map on the way out.
+            foreach (var column in columns) EngineObject.Destroy(column.SceneObject);
+            columns = Array.Empty<Transform>();
+            chunks = Array.Empty<HexGridChunk>();
+            cells = Array.Empty<HexCell>();
+            cellCountX = cellCountZ = chunkCountX = chunkCountZ = 0;
+            throw;
+        }
         return true;
     }
 
@@ -122,8 +153,12 @@ public sealed partial class HexGrid : SceneComponent
     {
         cells = new HexCell[cellCountZ * cellCountX];
         for (int z = 0, i = 0; z < cellCountZ; z++)
-        for (int x = 0; x < cellCountX; x++)
-            CreateCell(x, z, i++);
+        {
+            // A big map takes seconds to build: a quit (window closed, SIGTERM) is answered between rows.
+            MapBuildCancelledException.ThrowIfQuitting(Engine);
+            for (int x = 0; x < cellCountX; x++)
+                CreateCell(x, z, i++);
+        }
     }
 
     private void CreateCell(int x, int z, int i)
@@ -225,6 +260,21 @@ public sealed partial class HexGrid : SceneComponent
     /// <summary>Whether <paramref name="cell"/> is one of this map's current cells.</summary>
     public bool IsCellOfThisMap(HexCell? cell) =>
         cell is not null && (uint)cell.Index < (uint)cells.Length && ReferenceEquals(cells[cell.Index], cell);
+
+    /// <summary>Chunks still waiting for their rebuild: a new or loaded map is built over several frames.</summary>
+    public int DirtyChunkCount
+    {
+        get
+        {
+            int dirty = 0;
+            for (int i = 0; i < chunks.Length; i++)
+                if (chunks[i].IsDirty) dirty++;
+            return dirty;
+        }
+    }
+
+    /// <summary>The share of the map's chunks built, from 0 to 1.</summary>
+    public float BuildProgress => chunks.Length == 0 ? 1f : 1f - DirtyChunkCount / (float)chunks.Length;
 
     public void ShowUI(bool visible)
     {

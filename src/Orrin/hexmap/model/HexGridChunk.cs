@@ -5,7 +5,8 @@ namespace Orrin;
 
 /// <summary>
 /// A block of 5 × 5 cells drawn together. The component's enabled flag is its dirty flag: any
-/// number of refreshes in one frame cost one rebuild, in that frame's late phase.
+/// number of refreshes in one frame cost one rebuild, in that frame's late phase, or in a later
+/// one when this frame's building time is spent (<see cref="HexChunkBuildBudget"/>).
 /// </summary>
 public sealed partial class HexGridChunk : SceneComponent
 {
@@ -41,7 +42,16 @@ public sealed partial class HexGridChunk : SceneComponent
 
     public void ShowUI(bool visible) => GridCanvas.SceneObject.SetActive(visible);
 
+    /// <summary>Whether the chunk waits for a rebuild.</summary>
+    public bool IsDirty => Enabled;
+
     protected override void LateUpdate()
+    {
+        if (HexChunkBuildBudget.For(Engine).TryTake(Engine)) BuildNow();
+    }
+
+    /// <summary>Rebuilds now and is clean again.</summary>
+    internal void BuildNow()
     {
         Triangulate();
         Enabled = false;

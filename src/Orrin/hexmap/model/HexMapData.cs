@@ -39,6 +39,8 @@ internal sealed class HexMapData
                 Orrin.Engine.EngineLog.Error("Unsupported map size.");
                 return null;
             }
+            // Checked before a record is allocated: the size is whatever the file claims.
+            if (HexGrid.SizeLimitProblem(x, z) is { } tooLarge) throw new MapFileException(tooLarge) { IsTooLarge = true };
 
             int cellCount = x * z;
             long cellBytes = (long)cellCount * HexCellRecord.Size(header);
@@ -88,7 +90,7 @@ internal sealed class HexMapData
         }
     }
 
-    private static bool HasNeighbor(int x, int z, HexDirection d, int width, int height, bool wrapping)
+    internal static bool HasNeighbor(int x, int z, HexDirection d, int width, int height, bool wrapping)
     {
         bool odd = (z & 1) == 1;
         (int dx, int dz) = d switch

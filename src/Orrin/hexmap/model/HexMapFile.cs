@@ -72,7 +72,7 @@ public static class HexMapFile
             }
             catch (MapFileException ex)
             {
-                throw new MapFileException($"The map file {path} is damaged: {ex.Message}", ex);
+                throw new MapFileException($"The map file {path} {(ex.IsTooLarge ? "is refused" : "is damaged")}: {ex.Message}", ex) { IsTooLarge = ex.IsTooLarge };
             }
         }
         HexMapCamera.ValidatePosition();

@@ -5,4 +5,7 @@ public sealed class MapFileException : IOException
 {
     public MapFileException(string message) : base(message) { }
     public MapFileException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>The file is sound but claims a map larger than this client builds.</summary>
+    public bool IsTooLarge { get; init; }
 }

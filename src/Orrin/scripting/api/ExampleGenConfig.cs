@@ -66,9 +66,9 @@ public static class ExampleGenConfig
         typeof(HexMetrics), typeof(HexDirection), typeof(HexDirectionExtensions), typeof(HexEdgeType), typeof(HexHash),
         typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
-        typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory),
+        typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory), typeof(HexLabelHalo), typeof(HexHighlightRing),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
-        typeof(HexGridChunk), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
+        typeof(HexGridChunk), typeof(HexChunkBuildBudget), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
         // Its generator, editor, game UI and menus.
         typeof(HexMapGenerator), typeof(HexMapGenerator.HemisphereMode),

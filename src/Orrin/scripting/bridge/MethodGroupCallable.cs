@@ -8,6 +8,7 @@ internal sealed class MethodGroupCallable : LuaCallable
 {
     private readonly Overload[] _overloads;
     private readonly Type? _selfType;
+    private Type? _selfFits;
     private readonly int _first;
     private readonly int _maxArgs;
 
@@ -17,6 +18,9 @@ internal sealed class MethodGroupCallable : LuaCallable
     public MethodGroupCallable(string name, Overload[] overloads, Type? selfType, int first, int maxArgs = int.MaxValue) : base(name)
     {
         _overloads = overloads;
+        foreach (var ov in overloads) ov.SelfType = selfType;
+        ResultCount = overloads.All(o => o.ReturnType == typeof(void)) ? 0
+            : overloads.All(o => o.ReturnType != typeof(void) && !o.ReturnsTuple) ? 1 : -1;
         _selfType = selfType;
         _first = first;
         _maxArgs = maxArgs;
@@ -24,15 +28,20 @@ internal sealed class MethodGroupCallable : LuaCallable
 
     public IReadOnlyList<Overload> Overloads => _overloads;
 
+    public override int ResultCount { get; }
+
     public override int Call(LuaEnv env, IntPtr L)
     {
         var bridge = env.Bridge;
         int top = lua_gettop(L);
-        object? self = _selfType is null ? null : bridge.ToSelf(L, _selfType, Name);
+        object? self = _selfType is null ? null : bridge.SelfAt(L, _selfType, Name, ref _selfFits);
         int count = Math.Min(_maxArgs, Math.Max(0, top - _first + 1));
-        var ov = Resolve(bridge, L, count);
+        var ov = _overloads.Length == 1 && count == _overloads[0].Parameters.Length ? _overloads[0] : Resolve(bridge, L, count);
+        if (ov.Fast.TryCall(bridge, L, self, _first, Name, out int results)) return results;
+        object? target = _selfType is null ? null : bridge.ReflectiveSelf(L, self);
         var args = ov.ConvertArguments(bridge, L, _first, count, Name);
-        object? result = ov.Invoke(self, args);
+        object? result = ov.Invoke(target, args);
+        if (target is not null) ObjectBridge.WriteBackSelf(L, self, target);
         if (ov.ReturnType == typeof(void)) return 0;
         if (ov.ReturnsTuple) return bridge.PushTuple(L, result!);
         bridge.Push(L, result, ov.ReturnType);
@@ -49,6 +58,11 @@ internal sealed class MethodGroupCallable : LuaCallable
                 throw new ScriptBindingException($"{Name} takes {DescribeArity(only)} argument(s), got {count}");
             return only;
         }
+        var memo = bridge.MemoFor(Id);
+        var quad = new ArgumentTypes();
+        Span<Type?> types = quad;
+        bool describable = OverloadMemo.Describe(bridge, L, _first, count, types, out int features);
+        if (describable && memo.Find(count, features, types) is { } known) return known;
         Overload? best = null;
         int bestScore = -1;
         foreach (var ov in _overloads)
@@ -60,7 +74,11 @@ internal sealed class MethodGroupCallable : LuaCallable
                 bestScore = s;
             }
         }
-        if (best is not null) return best;
+        if (best is not null)
+        {
+            if (describable) memo.Remember(count, features, types, best);
+            return best;
+        }
         var given = new string[count];
         for (int i = 0; i < count; i++) given[i] = bridge.LuaTypeText(L, _first + i);
         throw new ScriptBindingException($"no overload of {Name} takes ({string.Join(", ", given)}); it has "
@@ -73,4 +91,11 @@ internal sealed class MethodGroupCallable : LuaCallable
         if (o.HasParamsArray) return o.Required + " or more";
         return o.Required == max ? max.ToString() : o.Required + " to " + max;
     }
+}
+
+/// <summary>The native types of up to four userdata arguments, on the stack.</summary>
+[System.Runtime.CompilerServices.InlineArray(OverloadMemo.MaxArgs)]
+internal struct ArgumentTypes
+{
+    private Type? _first;
 }

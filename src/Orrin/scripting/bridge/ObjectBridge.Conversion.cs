@@ -190,48 +190,43 @@ internal sealed unsafe partial class ObjectBridge
     }
 
     /// <summary>How well the Lua value fits a parameter type: 0 no, 1 loosely, 2 well, 3 exactly.</summary>
-    public int MatchScore(IntPtr L, int idx, Type target)
+    public int MatchScore(IntPtr L, int idx, Type target) => MatchScore(L, idx, ParamShape.Of(target));
+
+    public int MatchScore(IntPtr L, int idx, ParamShape p)
     {
         int t = lua_type(L, idx);
-        if (target == typeof(object)) return Loose;
-        var nullable = Nullable.GetUnderlyingType(target);
-        if (nullable is not null)
+        if (p.ShapeKind == ParamShape.Kind.Any) return Loose;
+        if (p.IsNullable && t == LUA_TNIL) return Good;
+        if (t == LUA_TNIL) return p.IsValueType ? NoMatch : Good;
+        switch (p.ShapeKind)
         {
-            if (t == LUA_TNIL) return Good;
-            target = nullable;
-        }
-        if (t == LUA_TNIL) return target.IsValueType ? NoMatch : Good;
-        if (target.IsEnum) return t == LUA_TNUMBER && lua_isinteger(L, idx) != 0 ? Good : t == LUA_TSTRING ? Loose : NoMatch;
-        switch (Type.GetTypeCode(target))
-        {
-            case TypeCode.Boolean: return t == LUA_TBOOLEAN ? Exact : NoMatch;
-            case TypeCode.Single:
-            case TypeCode.Double: return t != LUA_TNUMBER ? NoMatch : lua_isinteger(L, idx) != 0 ? Good : Exact;
-            case TypeCode.Decimal: return t == LUA_TNUMBER ? Loose : NoMatch;
-            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16: case TypeCode.UInt16:
-            case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64:
+            case ParamShape.Kind.Enum: return t == LUA_TNUMBER && lua_isinteger(L, idx) != 0 ? Good : t == LUA_TSTRING ? Loose : NoMatch;
+            case ParamShape.Kind.Boolean: return t == LUA_TBOOLEAN ? Exact : NoMatch;
+            case ParamShape.Kind.Float: return t != LUA_TNUMBER ? NoMatch : lua_isinteger(L, idx) != 0 ? Good : Exact;
+            case ParamShape.Kind.Decimal: return t == LUA_TNUMBER ? Loose : NoMatch;
+            case ParamShape.Kind.Integer:
                 if (t != LUA_TNUMBER) return NoMatch;
                 if (lua_isinteger(L, idx) != 0) return Exact;
                 int isInt;
                 lua_tointegerx(L, idx, &isInt);
                 return isInt != 0 ? Loose : NoMatch;
-            case TypeCode.String: return t == LUA_TSTRING ? Exact : t == LUA_TNUMBER ? Loose : NoMatch;
-            case TypeCode.Char: return t == LUA_TSTRING && lua_rawlen(L, idx) <= 4 ? Loose : NoMatch;
+            case ParamShape.Kind.String: return t == LUA_TSTRING ? Exact : t == LUA_TNUMBER ? Loose : NoMatch;
+            case ParamShape.Kind.Char: return t == LUA_TSTRING && lua_rawlen(L, idx) <= 4 ? Loose : NoMatch;
+            case ParamShape.Kind.Bytes: if (t == LUA_TSTRING) return Exact; break;
+            case ParamShape.Kind.Table: return t == LUA_TTABLE ? Exact : NoMatch;
+            case ParamShape.Kind.Function: return t == LUA_TFUNCTION ? Exact : NoMatch;
+            case ParamShape.Kind.Type: return t == LUA_TTABLE && ClassTypeAt(L, idx) is not null ? Exact : NoMatch;
         }
-        if (target == typeof(byte[]) && t == LUA_TSTRING) return Exact;
-        if (target == typeof(LuaTable)) return t == LUA_TTABLE ? Exact : NoMatch;
-        if (target == typeof(LuaFunction)) return t == LUA_TFUNCTION ? Exact : NoMatch;
-        if (target == typeof(Type)) return t == LUA_TTABLE && ClassTypeAt(L, idx) is not null ? Exact : NoMatch;
         if (t == LUA_TUSERDATA)
         {
-            object? o = ObjectAt(L, idx);
-            if (o is null) return !target.IsValueType && IsStaleHandle(L, idx) ? Loose : NoMatch;
-            if (o.GetType() == target) return Exact;
-            return target.IsInstanceOfType(o) ? Good : NoMatch;
+            Type? type = RuntimeTypeAt(L, idx); // an inline value is not boxed to be weighed
+            if (type is null) return !p.IsValueType && IsStaleHandle(L, idx) ? Loose : NoMatch;
+            if (type == p.Target) return Exact;
+            return !p.IsExactOnly && p.Target.IsAssignableFrom(type) ? Good : NoMatch;
         }
-        if (t == LUA_TFUNCTION && typeof(Delegate).IsAssignableFrom(target)) return ScriptApi.IsCallbackType(target) ? Good : NoMatch;
-        if ((t == LUA_TFUNCTION || t == LUA_TTHREAD) && target == typeof(IEnumerator)) return Good;
-        if (t == LUA_TTABLE && target.IsArray) return Loose;
+        if (t == LUA_TFUNCTION && p.IsDelegate) return p.IsCallback ? Good : NoMatch;
+        if ((t == LUA_TFUNCTION || t == LUA_TTHREAD) && p.IsEnumerator) return Good;
+        if (t == LUA_TTABLE && p.IsArray) return Loose;
         return NoMatch;
     }
 }

@@ -94,18 +94,18 @@ internal sealed unsafe partial class ObjectBridge
 
         lua_newtable(L); // its metatable
         _env.PushHelper(L, LuaEnv.Helper.ClassIndex);
-        PushCallableTable(L, b.StaticGetters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
+        PushCallableTable(L, b.StaticGetters.Select(kv => (kv.Key, (LuaCallable)kv.Value)), wrapped: false);
         PushString(L, b.ScriptName);
         lua_callk(L, 2, 1, 0, IntPtr.Zero);
         SetField(L, -2, "__index");
         _env.PushHelper(L, LuaEnv.Helper.ClassNewIndex);
-        PushCallableTable(L, b.StaticSetters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
+        PushCallableTable(L, b.StaticSetters.Select(kv => (kv.Key, (LuaCallable)kv.Value)), wrapped: false);
         PushString(L, b.ScriptName);
         lua_callk(L, 2, 1, 0, IntPtr.Zero);
         SetField(L, -2, "__newindex");
         if (b.Constructor is not null)
         {
-            _env.PushWrapped(L, b.Constructor);
+            _env.PushWrapped(L, ScriptListBudget.Wrap(b.Type, ".new", b.Constructor));
             SetField(L, -2, "__call");
         }
         PushString(L, b.ScriptName);
@@ -143,22 +143,25 @@ internal sealed unsafe partial class ObjectBridge
         int mt = lua_gettop(L);
 
         _env.PushHelper(L, LuaEnv.Helper.InstanceIndex);
-        PushCallableTable(L, b.Methods.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
-        PushCallableTable(L, b.Getters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
-        PushWrappedOrNil(L, b.IndexGet);
+        PushCallableTable(L, b.Methods.Select(kv => (kv.Key, ScriptListBudget.Wrap(b.Type, kv.Key, kv.Value))));
+        PushCallableTable(L, b.Getters.Select(kv => (kv.Key, (LuaCallable)kv.Value)), wrapped: false);
+        PushRawOrNil(L, b.IndexGet);
         PushString(L, b.ScriptName);
         lua_callk(L, 4, 1, 0, IntPtr.Zero);
         SetField(L, mt, "__index");
 
         _env.PushHelper(L, LuaEnv.Helper.InstanceNewIndex);
-        PushCallableTable(L, b.Setters.Select(kv => (kv.Key, (LuaCallable)kv.Value)));
-        PushWrappedOrNil(L, b.IndexSet);
+        PushCallableTable(L, b.Setters.Select(kv => (kv.Key, ScriptListBudget.Wrap(b.Type, kv.Key, kv.Value))), wrapped: false);
+        PushRawOrNil(L, b.IndexSet);
         PushString(L, b.ScriptName);
         lua_callk(L, 3, 1, 0, IntPtr.Zero);
         SetField(L, mt, "__newindex");
 
-        ObjectCallables.Collect.PushRaw(L);
-        SetField(L, mt, "__gc");
+        if (!b.Type.IsValueType || InlineValue.For(b.Type) is null) // an inline value holds nothing to release
+        {
+            ObjectCallables.Collect.PushRaw(L);
+            SetField(L, mt, "__gc");
+        }
         _env.PushWrapped(L, ObjectCallables.ToText);
         SetField(L, mt, "__tostring");
         _env.PushWrapped(L, ObjectCallables.Equal);
@@ -184,19 +187,22 @@ internal sealed unsafe partial class ObjectBridge
         lua_pop(L, 1);
     }
 
-    private void PushCallableTable(IntPtr L, IEnumerable<(string Name, LuaCallable Callable)> members)
+    /// <summary>A table of callables by name; raw ones (not wrapped) are for the prelude's
+    /// accessors, which check their results themselves.</summary>
+    private void PushCallableTable(IntPtr L, IEnumerable<(string Name, LuaCallable Callable)> members, bool wrapped = true)
     {
         lua_newtable(L);
         foreach (var (name, c) in members)
         {
-            _env.PushWrapped(L, c);
+            if (wrapped) _env.PushWrapped(L, c);
+            else c.PushRaw(L);
             SetField(L, -2, name);
         }
     }
 
-    private void PushWrappedOrNil(IntPtr L, LuaCallable? c)
+    private static void PushRawOrNil(IntPtr L, LuaCallable? c)
     {
         if (c is null) lua_pushnil(L);
-        else _env.PushWrapped(L, c);
+        else c.PushRaw(L);
     }
 }

@@ -7,8 +7,10 @@ namespace Orrin;
 /// Native objects as Lua sees them, for one environment. A reference object crosses as one full
 /// userdata (the same userdata each time while Lua holds it) carrying an id into the object
 /// table and the id's generation, so a userdata that outlives its id (resurrected by a script's
-/// finaliser) reads as a destroyed object instead of whichever object took the id next; value types cross as a fresh boxed copy; numbers, bools, strings and byte arrays
-/// (as Lua strings, binary safe) cross as Lua values.
+/// finaliser) reads as a destroyed object instead of whichever object took the id next. A listed
+/// struct without references crosses as a fresh userdata carrying its bytes (<see cref="InlineValue"/>),
+/// other value types as a fresh boxed copy; numbers, bools, strings and byte arrays (as Lua strings,
+/// binary safe) cross as Lua values.
 /// </summary>
 internal sealed unsafe partial class ObjectBridge
 {
@@ -16,7 +18,8 @@ internal sealed unsafe partial class ObjectBridge
     private readonly List<object?> _objects = new() { null };
     private readonly List<int> _generations = new() { 0 };
     private readonly Stack<int> _free = new();
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Identity, int> _ids = new();
+    private readonly ScriptStringCache _strings = new();
 
     /// <summary>Registry tables: id → userdata (weak values), binding id → metatable,
     /// class table → type (weak keys), binding id → class table.</summary>
@@ -61,6 +64,7 @@ internal sealed unsafe partial class ObjectBridge
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
         else if (typeof(T) == typeof(byte[])) PushBytesOrNil(L, Unsafe.As<T, byte[]?>(ref value));
         else if (!typeof(T).IsValueType && value is LuaRef r) r.PushFrom(L, _env); // tables handed to hosts' functions
+        else if (typeof(T).IsValueType && InlineOf<T>.Value is not null) PushInline(L, value);
         else Push(L, value);
     }
 
@@ -116,7 +120,12 @@ internal sealed unsafe partial class ObjectBridge
     private void PushObject(IntPtr L, object o, Type? declared)
     {
         bool byReference = !o.GetType().IsValueType;
-        if (byReference && _ids.TryGetValue(o, out int known))
+        if (!byReference && InlineValue.For(o.GetType()) is { } inline)
+        {
+            PushInlineBoxed(L, o, inline);
+            return;
+        }
+        if (byReference && _ids.TryGetValue(new Identity(o), out int known))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
@@ -127,7 +136,7 @@ internal sealed unsafe partial class ObjectBridge
             lua_pop(L, 2); // collected, its __gc still pending: a new userdata takes over
         }
         int id = Allocate(o);
-        if (byReference) _ids[o] = id;
+        if (byReference) _ids[new Identity(o)] = id;
         var handle = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
         handle->Id = id;
         handle->Generation = _generations[id];
@@ -140,6 +149,16 @@ internal sealed unsafe partial class ObjectBridge
             lua_rawseti(L, -2, id);
             lua_pop(L, 1);
         }
+    }
+
+    /// <summary>An object as a key by its identity; a struct key, so the table's look-ups make no interface calls.</summary>
+    private readonly struct Identity : IEquatable<Identity>
+    {
+        public readonly object Value;
+        public Identity(object value) => Value = value;
+        public bool Equals(Identity other) => ReferenceEquals(Value, other.Value);
+        public override bool Equals(object? obj) => obj is Identity other && Equals(other);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(Value);
     }
 
     /// <summary>What a native object's userdata holds.</summary>
@@ -170,14 +189,15 @@ internal sealed unsafe partial class ObjectBridge
         var o = _objects[id];
         _objects[id] = null;
         _free.Push(id);
-        if (o is not null && _ids.TryGetValue(o, out int mapped) && mapped == id) _ids.Remove(o);
+        if (o is not null && _ids.TryGetValue(new Identity(o), out int mapped) && mapped == id) _ids.Remove(new Identity(o));
     }
 
     /// <summary>The id of the native userdata at idx while its id still belongs to it; 0 otherwise.</summary>
     private int LiveId(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(Handle)) return 0;
+        // No pointer for anything but userdata; a light one has no length.
         var handle = (Handle*)lua_touserdata(L, idx);
+        if (handle is null || lua_rawlen(L, idx) != (ulong)sizeof(Handle)) return 0;
         int id = handle->Id;
         return id > 0 && id < _objects.Count && _generations[id] == handle->Generation && _objects[id] is not null ? id : 0;
     }
@@ -186,12 +206,13 @@ internal sealed unsafe partial class ObjectBridge
     public bool IsStaleHandle(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == (ulong)sizeof(Handle) && LiveId(L, idx) == 0;
 
-    /// <summary>The native object behind the userdata at idx, or null for anything else (a stale
-    /// userdata included).</summary>
+    /// <summary>The native object behind the userdata at idx (a boxed copy of an inline value), or
+    /// null for anything else (a stale userdata included).</summary>
     public object? ObjectAt(IntPtr L, int idx)
     {
         int id = LiveId(L, idx);
-        return id > 0 ? _objects[id] : null;
+        if (id > 0) return _objects[id];
+        return InlineAt(L, idx, out void* data) is { } inline ? inline.Box(data) : null;
     }
 
     /// <summary>Self of an instance member at argument 1, checked against the declaring type.</summary>

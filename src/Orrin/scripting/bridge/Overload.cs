@@ -15,11 +15,13 @@ internal sealed class Overload
         Member = member;
         Parameters = member.GetParameters();
         ParameterTypes = Parameters.Select(p => p.ParameterType).ToArray();
+        Shapes = ParameterTypes.Select(ParamShape.Of).ToArray();
         Required = Parameters.Count(p => !p.HasDefaultValue && !p.IsOptional && !IsParamsArray(p));
         HasParamsArray = Parameters.Length > 0 && IsParamsArray(Parameters[^1]);
         ReturnType = member is MethodInfo mi ? mi.ReturnType : member.DeclaringType!;
         if (member is ConstructorInfo ci) _ctor = ConstructorInvoker.Create(ci);
         else _method = MethodInvoker.Create(member);
+        Fast = new FastSlot(() => FastPath.ForOverload(this, SelfType));
     }
 
     /// <summary>The implicit parameterless constructor of a struct.</summary>
@@ -28,13 +30,22 @@ internal sealed class Overload
         Member = null;
         Parameters = Array.Empty<ParameterInfo>();
         ParameterTypes = Type.EmptyTypes;
+        Shapes = Array.Empty<ParamShape>();
         ReturnType = structType;
         _defaultStruct = structType;
+        Fast = new FastSlot(() => FastPath.ForOverload(this, null));
     }
+
+    /// <summary>The type self is checked against (instance methods), set by the group that holds it.</summary>
+    public Type? SelfType { get; set; }
+
+    /// <summary>The typed call, compiled once the overload is called often.</summary>
+    public FastSlot Fast { get; }
 
     public MethodBase? Member { get; }
     public ParameterInfo[] Parameters { get; }
     public Type[] ParameterTypes { get; }
+    private ParamShape[] Shapes { get; }
     public int Required { get; }
     public bool HasParamsArray { get; }
     public Type ReturnType { get; }
@@ -52,7 +63,7 @@ internal sealed class Overload
         for (int i = 0; i < count; i++)
         {
             int s;
-            if (i < fixedCount) s = bridge.MatchScore(L, first + i, ParameterTypes[i]);
+            if (i < fixedCount) s = bridge.MatchScore(L, first + i, Shapes[i]);
             else
             {
                 // The params slot takes an array as is, or the remaining values one by one.

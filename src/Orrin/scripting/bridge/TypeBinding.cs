@@ -117,8 +117,9 @@ internal sealed class TypeBinding
             b = new TypeBinding(listType, "List<" + Overload.ScriptTypeText(elem) + ">");
             var count = typeof(System.Collections.ICollection).GetProperty(nameof(System.Collections.ICollection.Count))!;
             b.Getters["Count"] = new GetterCallable(b.ScriptName + ".Count", count, false);
-            var list = typeof(System.Collections.IList);
-            b.IndexGet = new IndexerCallable(b.ScriptName + "[]", list, list.GetProperty("Item")!, elem, false);
+            // Elements are read through the typed list interface where there is one: no boxing of value elements.
+            var typed = generic ?? readOnly ?? typeof(System.Collections.IList);
+            b.IndexGet = new IndexerCallable(b.ScriptName + "[]", typed, typed.GetProperty("Item")!, elem, false);
             // A read-only list refuses changes when they are made, as it would in C#.
             if (generic is not null && changeable)
             {

@@ -28,6 +28,12 @@ public sealed class ScriptErrorLog : IEngineSystem, IDisposable
     public bool Report(Engine.Engine engine, ScriptError error, Exception? exception)
     {
         _engine = engine;
+        if (LogSink.IsQuitStop(exception))
+        {
+            // A call the quit stopped is no error: one plain line, no period, no repeat count.
+            engine.Log.Exception(new ScriptCallException(error.Source, exception!));
+            return true;
+        }
         if (_periods.TryGetValue(error.Key, out var period))
         {
             period.Repeats++;

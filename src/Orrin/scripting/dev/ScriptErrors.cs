@@ -23,12 +23,12 @@ public static class ScriptErrors
     /// <summary>Shows an error on the overlay (development only) without logging it: for errors the engine logs itself.</summary>
     internal static void Show(Engine.Engine engine, string source, Exception ex)
     {
-        if (DevelopmentTools.Enabled) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(ScriptError.From(source, ex));
+        if (DevelopmentTools.Enabled && !LogSink.IsQuitStop(ex)) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(ScriptError.From(source, ex));
     }
 
     private static void Publish(Engine.Engine engine, ScriptError error, Exception? ex)
     {
         engine.Services.Get<ScriptErrorLog>().Report(engine, error, ex);
-        if (DevelopmentTools.Enabled) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(error);
+        if (DevelopmentTools.Enabled && !LogSink.IsQuitStop(ex)) engine.Services.Get(e => new ScriptErrorOverlay(e)).Show(error);
     }
 }

@@ -2,7 +2,8 @@ namespace Orrin;
 
 /// <summary>
 /// Watches the time budget of every environment's running call and stops a call past its
-/// deadline (<see cref="LuaEnv.StopIfDue"/>), so scripts run with no hook while they keep to it.
+/// deadline (<see cref="LuaEnv.StopIfDue"/>), so scripts run with no hook while they keep to it;
+/// reports a stopped call that does not come back (<see cref="LuaEnv.HungCallHandler"/>).
 /// Process-wide by nature: one watcher thread of native-library calls serves every environment.
 /// </summary>
 internal static class LuaBudgetWatcher
@@ -19,7 +20,8 @@ internal static class LuaBudgetWatcher
         {
             if (s_thread is not null) return;
             s_thread = new Thread(Watch) { IsBackground = true, Name = "Lua budget watcher" };
-            s_thread.Start();
+            // It serves every engine: it must not keep the one that happened to start it current.
+            using (ExecutionContext.SuppressFlow()) s_thread.Start();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Orrin.Engine;
 using static Orrin.LuaNative;
 
 namespace Orrin;
@@ -42,6 +43,9 @@ internal abstract unsafe class LuaCallable
     /// <summary>What error messages call it ("SceneObject.Find").</summary>
     public string Name { get; }
 
+    /// <summary>How many results every call gives (0 or 1), or -1 when it varies; picks the lightest wrapper.</summary>
+    public virtual int ResultCount => -1;
+
     /// <summary>Reads its arguments from the stack of <paramref name="L"/>, pushes results, returns their count.</summary>
     public abstract int Call(LuaEnv env, IntPtr L);
 
@@ -57,21 +61,27 @@ internal abstract unsafe class LuaCallable
     {
         LuaEnv? env = null;
         IntPtr saved = IntPtr.Zero;
+        // One handler, no finally: every script call passes here.
+        ScriptNativeBudget? budget = null;
         try
         {
             env = LuaEnv.FromState(L);
             saved = env.CurrentThread;
             env.CurrentThread = L;
+            // What native code makes from here on, a script asked for: the budget counts it.
+            budget = env.NativeBudget;
+            budget?.EnterScriptCall();
             int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-            return Volatile.Read(ref s_table)[id].Call(env, L);
+            int results = Volatile.Read(ref s_table)[id].Call(env, L);
+            budget?.LeaveScriptCall();
+            env.CurrentThread = saved;
+            return results;
         }
         catch (Exception ex)
         {
-            return PushError(L, ex);
-        }
-        finally
-        {
+            budget?.LeaveScriptCall();
             if (env is not null) env.CurrentThread = saved;
+            return PushError(L, ex);
         }
     }
 
@@ -96,7 +106,7 @@ internal abstract unsafe class LuaCallable
         while (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
         return ex switch
         {
-            ScriptBindingException or LuaScriptException => ex.Message,
+            ScriptBindingException or LuaScriptException or ScriptBudgetExceededException => ex.Message,
             _ => ex.GetType().Name + ": " + ex.Message,
         };
     }

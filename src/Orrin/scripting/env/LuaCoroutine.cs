@@ -47,7 +47,7 @@ public sealed unsafe class LuaCoroutine : LuaRef, IEnumerator
         int nres;
         int call = Env.BeginCall(_thread);
         status = lua_resume(_thread, Env.CurrentThread, 0, &nres);
-        Env.EndCall(call);
+        bool quitStop = Env.EndCall(call) == LuaEnv.StopQuitReason;
         if (status == LUA_YIELD)
         {
             Current = nres > 0 ? Env.Bridge.ToAny(_thread, -nres) : null;
@@ -72,7 +72,7 @@ public sealed unsafe class LuaCoroutine : LuaRef, IEnumerator
         if (after != LUA_OK && after != LUA_YIELD) lua_closethread(_thread, L);
         else lua_pop(_thread, 1);
         Finish();
-        throw new LuaScriptException(text);
+        throw new LuaScriptException(text) { StoppedForQuit = quitStop };
     }
 
     private bool Finish()

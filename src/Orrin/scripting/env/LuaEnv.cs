@@ -38,15 +38,36 @@ public sealed unsafe class LuaEnv : IDisposable
     // The time budget of the outermost call from native code into Lua (nested calls share it).
     // No hook runs while a call keeps to it: the watcher arms one on the call's threads only when
     // it is past its deadline or interrupted. _budgetGate orders the watcher against the main
-    // thread: it guards the call's state and the chain of threads the call runs on.
+    // thread: it guards the call's state and the chain of threads the call runs on. With the
+    // budget off calls have no deadline, but a quit still stops them.
     private const int StopNone = 0, StopBudget = 1, StopQuit = 2;
+    internal const int StopQuitReason = StopQuit;
     private readonly object _budgetGate = new();
     private int _callDepth;
     private long _deadline = long.MaxValue;
-    private long _budgetTicks;
+    private long _budgetTicks = NoDeadline;
     private volatile bool _interrupt;
     private volatile int _stopReason;
     private readonly bool _budgetEnabled;
+    private const long NoDeadline = long.MaxValue / 4;
+
+    // After a quit signal the calls still to come (quit handlers, destruction, finalizers at
+    // close) share a short allowance; past it each one is stopped at once.
+    private long _quitDeadline = long.MaxValue;
+
+    // A stopped call that does not come back (it is in C code, or native code that blocks) is
+    // reported once its grace is over: see HungCallHandler.
+    private long _stoppedAt;
+    private bool _hungReported;
+    private byte* _callSource;
+    private int _callLine;
+    private bool _calleeNoted;
+    private bool _closing;
+    private readonly LogSink _log;
+
+    // Script finalizers run in a budgeted call; one due outside any call waits for the next frame.
+    private bool _finalizersDeferred;
+    private bool _finalizerStopLogged;
 
     // The threads of the running call, outermost first; the last one is the thread running now.
     // Threads a script resumes are also held in the anchor table (registry) while listed, so
@@ -64,8 +85,14 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal ObjectBridge Bridge { get; }
 
+    /// <summary>What scripts make outside the heap, budgeted per engine (its environments share it); none without an engine.</summary>
+    internal readonly ScriptNativeBudget? NativeBudget;
+
     /// <summary>Helpers the prelude hands back, kept in the registry.</summary>
-    internal enum Helper { Handler, Wrap, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, Count }
+    internal enum Helper { Handler, Wrap, Wrap0, Wrap1, Get, Set, InstanceIndex, InstanceNewIndex, ClassIndex, ClassNewIndex, NamespaceIndex, Tighten, RunDeferred, NativeMatcherOnly, Count }
+
+    /// <summary>The searches of string.find, match, gmatch and gsub that Lua's C matcher could not finish quickly.</summary>
+    internal LuaPatternMatcher Patterns { get; }
 
     /// <summary>An environment with the limits of the settings in force.</summary>
     public LuaEnv() : this(Settings.Current.LuaHeapMaxBytes, Settings.Current.ScriptBudget) { }
@@ -78,6 +105,8 @@ public sealed unsafe class LuaEnv : IDisposable
         if (callBudget < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(callBudget));
         _budgetEnabled = callBudget > TimeSpan.Zero;
         if (_budgetEnabled) CallBudget = callBudget;
+        _log = EngineLog.Sink;
+        Patterns = new LuaPatternMatcher(this);
         _heap = LuaHeap.Create(heapLimitBytes);
         MainState = lua_newstate(LuaHeap.Allocator, _heap);
         if (MainState == IntPtr.Zero)
@@ -102,8 +131,9 @@ public sealed unsafe class LuaEnv : IDisposable
         *ExtraSpace(MainState) = _slot;
         try
         {
+            NativeBudget = Orrin.Engine.Engine.TryCurrent?.Services.Get(static _ => new ScriptNativeBudget(Settings.Current.ScriptNativeLimits));
             OpenLibraries();
-            if (_budgetEnabled) CreateAnchors();
+            CreateAnchors();
             RunPrelude();
             Bridge = new ObjectBridge(this);
             Global = NewTableFromRegistryIndex(LUA_RIDX_GLOBALS);
@@ -115,7 +145,7 @@ public sealed unsafe class LuaEnv : IDisposable
             Close();
             throw;
         }
-        if (_budgetEnabled) LuaBudgetWatcher.EnsureRunning();
+        LuaBudgetWatcher.EnsureRunning();
     }
 
     /// <summary>The global table.</summary>
@@ -127,7 +157,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// error at the script line it reached, and the caller goes on.</summary>
     public TimeSpan CallBudget
     {
-        get => TimeSpan.FromSeconds((double)_budgetTicks / Stopwatch.Frequency);
+        get => _budgetEnabled ? TimeSpan.FromSeconds((double)_budgetTicks / Stopwatch.Frequency) : TimeSpan.Zero;
         set
         {
             if (!_budgetEnabled) throw new InvalidOperationException("This environment was made without a time budget.");
@@ -139,13 +169,34 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Bytes the state holds now.</summary>
     public long HeapBytes => _disposed ? 0 : _heap->Used;
 
-    /// <summary>Stops the script call running now, if any, as if its budget were spent (any thread:
-    /// a quit signal must not wait for an endless loop). Later calls run normally.</summary>
+    /// <summary>The client is quitting: stops the script call running now, if any, as if its budget
+    /// were spent (any thread: a quit signal must not wait for an endless loop). The calls after
+    /// it share <see cref="QuitAllowance"/>; past that each is stopped at once. With the time
+    /// budget off too.</summary>
     public void Interrupt()
     {
+        lock (_budgetGate)
+            if (_quitDeadline == long.MaxValue) _quitDeadline = Stopwatch.GetTimestamp() + Ticks(QuitAllowance);
         _interrupt = true;
         StopIfDue();
     }
+
+    /// <summary>Script time the calls after a quit signal share (quit handlers, destruction, finalizers).</summary>
+    public static readonly TimeSpan QuitAllowance = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>How long a call stopped by its budget may take to come back before it counts as hung.</summary>
+    public static readonly TimeSpan BudgetStopGrace = TimeSpan.FromSeconds(2);
+
+    /// <summary>The same after a quit signal: the client must end within about a second.</summary>
+    public static readonly TimeSpan QuitStopGrace = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Told, on the budget watcher's thread, when a stopped call has not come back within
+    /// its grace: a line naming the script. Without a handler the line goes to the environment's
+    /// log. The client ends the process here rather than hang. Process-wide by nature: it decides
+    /// about the process.</summary>
+    public static Action<string>? HungCallHandler { get; set; }
+
+    private static long Ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
 
     /// <summary>Interrupts the running call of every environment of the process (quit signals).</summary>
     public static void InterruptAll()
@@ -155,14 +206,48 @@ public sealed unsafe class LuaEnv : IDisposable
         foreach (var env in envs) env?.Interrupt();
     }
 
-    /// <summary>The watcher's round: stops every environment's call that is past its deadline.</summary>
+    /// <summary>The watcher's round: stops every environment's call that is past its deadline and
+    /// reports the stopped ones that did not come back.</summary>
     internal static void StopAllDue()
     {
         foreach (var env in Volatile.Read(ref s_envs))
         {
-            try { env?.StopIfDue(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            if (env is null) continue;
+            try
+            {
+                env.StopIfDue();
+                env.ReportIfHung();
+            }
+            catch (Exception ex) { env._log.Exception(ex); }
         }
+    }
+
+    private void ReportIfHung()
+    {
+        if (_stopReason == StopNone) return;
+        string line;
+        lock (_budgetGate)
+        {
+            if (_disposed || _callDepth == 0 || _stopReason == StopNone || _hungReported) return;
+            var grace = _stopReason == StopQuit ? QuitStopGrace : BudgetStopGrace;
+            if (Stopwatch.GetTimestamp() - _stoppedAt < Ticks(grace)) return;
+            _hungReported = true;
+            string why = _stopReason == StopQuit ? "the client is quitting" : $"it ran longer than its time budget of {CallBudget.TotalSeconds:0.###} s";
+            line = $"{CalledScript()} was stopped ({why}) and did not come back within {grace.TotalSeconds:0.###} s: it runs code that cannot be stopped; the client ends instead of hanging";
+        }
+        if (HungCallHandler is { } handler) handler(line);
+        else _log.Error(line);
+    }
+
+    // The outermost call's function, as its chunk names it ("Main", function at line 3); under the gate, while it runs.
+    private string CalledScript()
+    {
+        if (_callSource == null) return "A script call";
+        int n = 0;
+        while (n < 200 && _callSource[n] != 0) n++;
+        string source = Encoding.UTF8.GetString(_callSource, n);
+        if (source.Length > 0 && source[0] is '@' or '=') source = source[1..];
+        return _callLine > 0 ? $"Script \"{source}\" (its function at line {_callLine})" : $"Script \"{source}\"";
     }
 
     /// <summary>Kilobytes the state uses.</summary>
@@ -242,6 +327,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         Bridge.Tick();
         lua_gc(MainState, LUA_GCSTEP, 0);
+        if (_finalizersDeferred) RunDeferredFinalizers();
     }
 
     /// <summary>A full collection (scene changes).</summary>
@@ -250,6 +336,54 @@ public sealed unsafe class LuaEnv : IDisposable
         AssertMainThread();
         if (_disposed) return;
         lua_gc(MainState, LUA_GCCOLLECT, 0);
+        if (_finalizersDeferred) RunDeferredFinalizers();
+    }
+
+    /// <summary>Tests: every pattern search of this environment goes to <see cref="Patterns"/>.</summary>
+    internal void UseNativeMatcherOnly()
+    {
+        IntPtr L = Enter(out int top);
+        try
+        {
+            PushHelper(L, Helper.NativeMatcherOnly);
+            ProtectedCall(L, 0, 0, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Runs the script finalizers a collection outside any call left waiting, under the budget.</summary>
+    private void RunDeferredFinalizers()
+    {
+        _finalizersDeferred = false;
+        IntPtr L = Enter(out int top);
+        try
+        {
+            PushHelper(L, Helper.RunDeferred);
+            ProtectedCall(L, 0, 0, top);
+        }
+        catch (LuaScriptException ex)
+        {
+            if (ex.StoppedForQuit) _log.Log("Lua finalizers (__gc) stopped: the client is quitting");
+            else _log.Error("Lua finalizers (__gc) failed: " + ex.LuaError);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>A finalizer stopped by the budget or a quit; said once per call.</summary>
+    internal int FinalizerStopped(IntPtr L)
+    {
+        if (_finalizerStopLogged) return 0;
+        _finalizerStopLogged = true;
+        string text = "A Lua finalizer (__gc) was stopped: " + (ToStringUtf8(L, 1) ?? "");
+        if (_stopReason == StopQuit) _log.Log(text);
+        else _log.Error(text);
+        return 0;
+    }
+
+    internal int FinalizersDeferred(IntPtr L)
+    {
+        _finalizersDeferred = true;
+        return 0;
     }
 
     /// <summary>Queues work for the main thread; the next <see cref="Tick"/> runs it. Any thread.</summary>
@@ -268,9 +402,21 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private void Close()
     {
-        lock (_budgetGate) _disposed = true; // the watcher arms no hook from here on
-        _chainDepth = 0;
+        if (MainState != IntPtr.Zero && _helpers[(int)Helper.RunDeferred] != 0)
+        {
+            if (_finalizersDeferred) RunDeferredFinalizers();
+            // Closing runs every finalizer left: inside a call, so a looping one is stopped too. The
+            // main thread itself is never armed from here on: its memory goes with the state.
+            lock (_budgetGate) _closing = true;
+            BeginCall(MainState);
+        }
         if (MainState != IntPtr.Zero) lua_close(MainState);
+        lock (_budgetGate)
+        {
+            _disposed = true; // the watcher arms no hook from here on
+            _callDepth = 0;
+            _chainDepth = 0;
+        }
         LuaHeap.Free(_heap);
         lock (RegistryGate) s_envs[_slot] = null;
     }
@@ -295,17 +441,31 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments; the handler sits at top + 1.</summary>
     internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
     {
+        if (_callDepth == 0) NoteCallee(L, -(nargs + 1));
         int call = BeginCall(L);
         int status = lua_pcall(L, nargs, nresults, top + 1);
-        EndCall(call);
-        if (status != LUA_OK) throw ErrorFromTop(L, status);
+        int stop = EndCall(call);
+        if (status != LUA_OK) throw ErrorFromTop(L, status, stop == StopQuit);
+    }
+
+    // Where the outermost call goes, for the line about a call that does not come back.
+    private void NoteCallee(IntPtr L, int funcIdx)
+    {
+        LuaDebug ar;
+        byte* what = stackalloc byte[3] { (byte)'>', (byte)'S', 0 };
+        lua_pushvalue(L, funcIdx);
+        if (lua_getinfo(L, what, &ar) != 0)
+        {
+            _callSource = ar.Source;
+            _callLine = ar.LineDefined;
+            _calleeNoted = true;
+        }
     }
 
     /// <summary>Counts a call into Lua on thread <paramref name="L"/>; the outermost one starts the
     /// budget's clock. Hand what it returns to <see cref="EndCall"/>.</summary>
     internal int BeginCall(IntPtr L)
     {
-        if (!_budgetEnabled) return 0;
         lock (_budgetGate)
         {
             if (_callDepth++ == 0)
@@ -313,21 +473,28 @@ public sealed unsafe class LuaEnv : IDisposable
                 _interrupt = false;
                 _stopReason = StopNone;
                 _chainDepth = 0;
-                _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+                _finalizerStopLogged = false;
+                if (!_calleeNoted) _callSource = null; // unknown here; an old one may be freed
+                _calleeNoted = false;
+                long now = Stopwatch.GetTimestamp();
+                _deadline = Math.Min(now + _budgetTicks, _quitDeadline);
+                if (now > _quitDeadline) Stop(StopQuit, now);
             }
             return PushChain(L);
         }
     }
 
-    internal void EndCall(int call)
+    /// <summary>Ends a call; returns why it was stopped (StopNone if it was not).</summary>
+    internal int EndCall(int call)
     {
-        if (!_budgetEnabled) return;
         bool stopped;
+        int reason;
         IntPtr outer;
         lock (_budgetGate)
         {
+            reason = _stopReason;
             if (call > 0 && call <= _chainDepth) _chainDepth = call - 1;
-            if (--_callDepth > 0) return;
+            if (--_callDepth > 0) return reason;
             stopped = _stopReason != StopNone;
             outer = _chain[0];
             _chainDepth = 0;
@@ -343,6 +510,7 @@ public sealed unsafe class LuaEnv : IDisposable
             if (outer != IntPtr.Zero) lua_sethook(outer, null, 0, 0);
         }
         if (_anchoredHigh > 0) ClearAnchors(MainState, 1);
+        return reason;
     }
 
     /// <summary>Lists the thread a call now runs on (under the gate); a stopped call arms it at once.</summary>
@@ -350,7 +518,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (_chainDepth == ChainCapacity) return 0;
         _chain[_chainDepth++] = L;
-        if (_stopReason != StopNone) Arm(L, 1);
+        if (_stopReason != StopNone && !(_closing && _chainDepth == 1)) Arm(L, 1);
         return _chainDepth;
     }
 
@@ -358,19 +526,35 @@ public sealed unsafe class LuaEnv : IDisposable
     /// hook on every thread of the call. Any thread (the watcher, a quit signal).</summary>
     internal void StopIfDue()
     {
-        if (!_budgetEnabled || Volatile.Read(ref _callDepth) == 0) return;
+        if (Volatile.Read(ref _callDepth) == 0) return;
         lock (_budgetGate)
         {
             if (_disposed || _callDepth == 0 || _stopReason != StopNone) return;
-            if (_interrupt) _stopReason = StopQuit;
-            else if (Stopwatch.GetTimestamp() > _deadline) _stopReason = StopBudget;
-            else return;
-            // The threads waiting on a resume get a few instructions to hand the stopped
-            // coroutine's error on; the running one (set last, it may be listed twice) stops now.
-            for (int i = 0; i < _chainDepth - 1; i++) Arm(_chain[i], ResumerGrace);
-            if (_chainDepth > 0) Arm(_chain[_chainDepth - 1], 1);
+            long now = Stopwatch.GetTimestamp();
+            if (_interrupt || now > _quitDeadline) Stop(StopQuit, now);
+            else if (now > _deadline) Stop(StopBudget, now);
         }
     }
+
+    // Under the gate.
+    private void Stop(int reason, long now)
+    {
+        _stopReason = reason;
+        _stoppedAt = now;
+        _hungReported = false;
+        // The threads waiting on a resume get a few instructions to hand the stopped
+        // coroutine's error on; the running one (set last, it may be listed twice) stops now.
+        // While closing, the main thread is left alone: only the finalizers' threads run code.
+        for (int i = _closing ? 1 : 0; i < _chainDepth - 1; i++) Arm(_chain[i], ResumerGrace);
+        if (_chainDepth > (_closing ? 1 : 0)) Arm(_chain[_chainDepth - 1], 1);
+    }
+
+    /// <summary>The error text of the stopped call running now, or null while it runs on.</summary>
+    internal string? StopMessage() => _stopReason == StopNone ? null : StopText(_stopReason);
+
+    private string StopText(int reason) => reason == StopQuit
+        ? "script stopped: the client is quitting"
+        : $"script stopped: it ran longer than its time budget of {CallBudget.TotalSeconds:0.###} s";
 
     /// <summary>Instructions a thread waiting on a stopped coroutine still runs before it stops too.</summary>
     private const int ResumerGrace = 1000;
@@ -401,14 +585,39 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>scan(s, p, init, flags, last): see <see cref="LuaPatternMatcher.Scan"/>; init is
+    /// 1-based and may count from the end, as the string library's.</summary>
+    internal int ScanPattern(IntPtr L)
+    {
+        nuint ls, lp;
+        byte* s = lua_tolstring(L, 1, &ls);
+        byte* p = lua_tolstring(L, 2, &lp);
+        int isnum;
+        long init = lua_tointegerx(L, 3, &isnum);
+        int flags = (int)lua_tointegerx(L, 4, &isnum);
+        long last = lua_tointegerx(L, 5, &isnum);
+        if (s == null || p == null) throw new ScriptBindingException("scan expects two strings");
+        long len = (long)ls;
+        long from = init > 0 ? init : init == 0 || init < -len ? 1 : len + init + 1;
+        if (from - 1 > len) return 0;
+        return Patterns.Scan(L, s, len, p, (long)lp, from - 1, flags, last);
+    }
+
+    /// <summary>patternLimit(p): the longest subject Lua's own matcher gets with this pattern (see <see cref="LuaPatternMatcher.FastSubjectLimit"/>).</summary>
+    internal static int PatternLimit(IntPtr L)
+    {
+        nuint lp;
+        byte* p = lua_tolstring(L, 1, &lp);
+        lua_pushinteger(L, p == null ? -1 : LuaPatternMatcher.FastSubjectLimit(new ReadOnlySpan<byte>(p, (int)lp)));
+        return 1;
+    }
+
     /// <summary>What the prelude's hook asks: nothing unless the call is stopped, else the error text.</summary>
     internal int CheckBudget(IntPtr L)
     {
         int reason = _stopReason;
         if (reason == StopNone) return 0;
-        PushString(L, reason == StopQuit
-            ? "script stopped: the client is quitting"
-            : $"script stopped: it ran longer than its time budget of {CallBudget.TotalSeconds:0.###} s");
+        PushString(L, StopText(reason));
         return 1;
     }
 
@@ -476,17 +685,21 @@ public sealed unsafe class LuaEnv : IDisposable
         _anchoredHigh = from - 1;
     }
 
-    private static LuaScriptException ErrorFromTop(IntPtr L, int status)
+    private static LuaScriptException ErrorFromTop(IntPtr L, int status, bool quitStop = false)
     {
         string text = ToStringUtf8(L, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "(error object is not a string)");
-        return new LuaScriptException(text);
+        return new LuaScriptException(text) { StoppedForQuit = quitStop };
     }
 
     internal void PushHelper(IntPtr L, Helper h) => lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)h]);
 
-    /// <summary>Loads bytes as a text chunk; a syntax error throws.</summary>
-    internal static void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    /// <summary>Loads bytes as a text chunk; a syntax error throws. No chunk but the prelude is
+    /// named as the prelude (the budget lets the prelude's frames run on); Lua cuts a name at a NUL.</summary>
+    internal static void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, bool prelude = false)
     {
+        int nul = chunkName.IndexOf('\0');
+        if (nul >= 0) chunkName = chunkName[..nul];
+        if (!prelude && chunkName == LuaPrelude.ChunkName) chunkName = "=?";
         int nameMax = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
         Span<byte> name = nameMax <= 512 ? stackalloc byte[nameMax] : new byte[nameMax];
         int n = Encoding.UTF8.GetBytes(chunkName, name);
@@ -559,16 +772,21 @@ public sealed unsafe class LuaEnv : IDisposable
     private void RunPrelude()
     {
         IntPtr L = MainState;
-        LoadChunk(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), "=prelude");
+        LoadChunk(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), LuaPrelude.ChunkName, prelude: true);
         lua_pushlightuserdata(L, LuaCallable.ErrorSentinel);
         EnvCallables.Print.PushRaw(L);
         EnvCallables.Budget.PushRaw(L);
         EnvCallables.Enter.PushRaw(L);
         EnvCallables.Leave.PushRaw(L);
-        lua_pushboolean(L, _budgetEnabled ? 1 : 0);
-        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        EnvCallables.Scan.PushRaw(L);
+        EnvCallables.PatternLimit.PushRaw(L);
+        EnvCallables.Deferred.PushRaw(L);
+        EnvCallables.FinalizerStopped.PushRaw(L);
+        if (lua_pcall(L, 9, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
+        ReadHelper(L, "wrap0", Helper.Wrap0);
+        ReadHelper(L, "wrap1", Helper.Wrap1);
         ReadHelper(L, "pget", Helper.Get);
         ReadHelper(L, "pset", Helper.Set);
         ReadHelper(L, "instanceIndex", Helper.InstanceIndex);
@@ -577,6 +795,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "classNewIndex", Helper.ClassNewIndex);
         ReadHelper(L, "namespaceIndex", Helper.NamespaceIndex);
         ReadHelper(L, "tighten", Helper.Tighten);
+        ReadHelper(L, "runDeferred", Helper.RunDeferred);
+        ReadHelper(L, "nativeMatcherOnly", Helper.NativeMatcherOnly);
         lua_pop(L, 1);
     }
 
@@ -589,7 +809,8 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes a callable wrapped by the prelude's check, ready for scripts.</summary>
     internal void PushWrapped(IntPtr L, LuaCallable callable)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Wrap]);
+        var wrap = callable.ResultCount switch { 0 => Helper.Wrap0, 1 => Helper.Wrap1, _ => Helper.Wrap };
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)wrap]);
         callable.PushRaw(L);
         lua_callk(L, 1, 1, 0, IntPtr.Zero);
     }
@@ -647,4 +868,12 @@ internal static class EnvCallables
     public static readonly LuaCallable Enter = new DelegateCallable("enter", static (env, L) => env.EnterThread(L));
 
     public static readonly LuaCallable Leave = new DelegateCallable("leave", static (env, L) => env.LeaveThread(L));
+
+    public static readonly LuaCallable Scan = new DelegateCallable("scan", static (env, L) => env.ScanPattern(L));
+
+    public static readonly LuaCallable PatternLimit = new DelegateCallable("patternLimit", static (_, L) => LuaEnv.PatternLimit(L));
+
+    public static readonly LuaCallable Deferred = new DelegateCallable("deferred", static (env, L) => env.FinalizersDeferred(L));
+
+    public static readonly LuaCallable FinalizerStopped = new DelegateCallable("finalizerStopped", static (env, L) => env.FinalizerStopped(L));
 }

@@ -32,6 +32,30 @@ internal static unsafe class LuaNative
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, nint, IntPtr, int> p_pcallk =
         (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, nint, IntPtr, int>)NativeLibrary.GetExport(s_library, "lua_pcallk");
 
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> p_pushvalue =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(s_library, "lua_pushvalue");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> p_rotate =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)NativeLibrary.GetExport(s_library, "lua_rotate");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> p_type =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(s_library, "lua_type");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> p_tonumberx =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)NativeLibrary.GetExport(s_library, "lua_tonumberx");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long> p_tointegerx =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(s_library, "lua_tointegerx");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> p_toboolean =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(s_library, "lua_toboolean");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> p_isinteger =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(s_library, "lua_isinteger");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong> p_rawlen =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong>)NativeLibrary.GetExport(s_library, "lua_rawlen");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> p_touserdata =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(s_library, "lua_touserdata");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> p_pushnil =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(s_library, "lua_pushnil");
+    // lua_tolstring for a value that is a string already: nothing converted, nothing allocated.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> p_tostringbytes =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(s_library, "lua_tolstring");
+
     public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
         LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
@@ -55,25 +79,26 @@ internal static unsafe class LuaNative
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_gettop(IntPtr L) => p_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_settop(IntPtr L, int idx) => p_settop(L, idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushvalue(IntPtr L, int idx) => p_pushvalue(L, idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_rotate(IntPtr L, int idx, int n) => p_rotate(L, idx, n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
-    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_type(IntPtr L, int idx) => p_type(L, idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double lua_tonumberx(IntPtr L, int idx, int* isnum) => p_tonumberx(L, idx, isnum);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static long lua_tointegerx(IntPtr L, int idx, int* isnum) => p_tointegerx(L, idx, isnum);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_toboolean(IntPtr L, int idx) => p_toboolean(L, idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_isinteger(IntPtr L, int idx) => p_isinteger(L, idx);
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-    [DllImport(Lib), SuppressGCTransition] public static extern ulong lua_rawlen(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(IntPtr L, int idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static byte* lua_tostringbytes(IntPtr L, int idx, nuint* len) => p_tostringbytes(L, idx, len);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static ulong lua_rawlen(IntPtr L, int idx) => p_rawlen(L, idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void* lua_touserdata(IntPtr L, int idx) => p_touserdata(L, idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
 
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushnil(IntPtr L) => p_pushnil(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushnumber(IntPtr L, double n) => p_pushnumber(L, n);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushinteger(IntPtr L, long n) => p_pushinteger(L, n);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushboolean(IntPtr L, int b) => p_pushboolean(L, b);
@@ -112,6 +137,22 @@ internal static unsafe class LuaNative
     /// <summary>The one call that may come from another thread: it only stores the hook and flags the running frames.</summary>
     [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> f, int mask, int count);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+
+    /// <summary>lua_Debug of lua.h (5.4), the fields this side reads.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LuaDebug
+    {
+        public int Event;
+        public byte* Name, NameWhat, What, Source;
+        public nuint SourceLength;
+        public int CurrentLine, LineDefined, LastLineDefined;
+        public byte Upvalues, Parameters, IsVararg, IsTailCall;
+        public ushort FirstTransferred, Transferred;
+        public fixed byte ShortSource[60];
+        public IntPtr CallInfo;
+    }
+
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
 
     // Macros of lua.h, spelled out.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

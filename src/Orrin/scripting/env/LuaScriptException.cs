@@ -5,13 +5,16 @@ namespace Orrin;
 /// ("Login:3: boom\nstack traceback: ..."), so every log line that shows the message names the
 /// chunk and line.
 /// </summary>
-public sealed class LuaScriptException : Exception
+public sealed class LuaScriptException : Exception, Orrin.Engine.IQuitStop
 {
     private const string TracebackHeader = "\nstack traceback:";
 
     public LuaScriptException(string luaText) : base(luaText) { }
 
     public LuaScriptException(string luaText, Exception inner) : base(luaText, inner) { }
+
+    /// <summary>The call was stopped because the client is quitting: a normal end, not a script's fault.</summary>
+    public bool StoppedForQuit { get; init; }
 
     /// <summary>The error text without the traceback.</summary>
     public string LuaError

@@ -35,8 +35,13 @@ public sealed class Settings
     public static readonly Definition RequestStallSecondsDef = new("request-stall-seconds", "60", false, "a web request that receives nothing for this long fails");
     public static readonly Definition ArchiveEntryMaxMbDef = new("archive-entry-max-mb", "256", false, "largest size, in MiB, one archive entry may declare; larger entries are refused unread");
     public static readonly Definition ArchiveMaxMbDef = new("archive-max-mb", "1024", false, "largest total size, in MiB, the entries of one archive may declare; larger archives are refused");
-    public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the check off (pure Lua code runs faster without it)");
+    public static readonly Definition ScriptBudgetSecondsDef = new("script-budget-seconds", "5", false, "longest a single call into the scripts may run before it is stopped with an error; 0 switches the deadline off (a quit still stops a call)");
     public static readonly Definition LuaHeapMaxMbDef = new("lua-heap-max-mb", "1024", false, "most memory, in MiB, the scripts may use; past it allocations fail as \"not enough memory\"");
+    public static readonly Definition ScriptNativeMaxMbDef = new("script-native-max-mb", "1024", false, "most memory, in MiB, the text assets, lists and meshes scripts make may hold outside the Lua heap; past it making one fails with a script error");
+    public static readonly Definition ScriptTextureMaxMbDef = new("script-texture-max-mb", "1024", false, "most memory, in MiB, the texels of the textures scripts make may take (4 bytes a texel: 1024 holds one 16384x16384 texture)");
+    public static readonly Definition ScriptMaxSceneObjectsDef = new("script-max-scene-objects", "1000000", false, "scene objects live at once past which scripts can make no more");
+    public static readonly Definition ScriptMaxTweensDef = new("script-max-tweens", "100000", false, "tweens running at once (parts of sequences counted) past which scripts can start no more");
+    public static readonly Definition MapMaxCellsDef = new("map-max-cells", "102400", false, "most cells a hex map may have (created, generated or read from a map file); larger maps are refused before anything is built");
     public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "65536", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
@@ -57,7 +62,8 @@ public sealed class Settings
         ResourceHostDef, ArchivePasswordDef, ErrorReportUrlDef, ErrorReportDsnDef, ErrorReportMaxRecordsDef, ErrorReportMaxKbDef, ErrorRecordMaxKbDef, DataDirDef, PackagedDirDef,
         GameServerHostDef, GameServerPortDef, HotfixUrlDef, RequestStallSecondsDef, StartScreenDef,
         RequestDeadlineSecondsDef, RequestRateFloorDef, ManifestMaxBytesDef, ManifestMaxRecordsDef, LogManifestsDef, ContentPublicKeysDef,
-        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
+        ArchiveEntryMaxMbDef, ArchiveMaxMbDef, ScriptBudgetSecondsDef, LuaHeapMaxMbDef, MapMaxCellsDef, NetReceiveMaxPacketsDef, NetReceiveMaxMbDef,
+        ScriptNativeMaxMbDef, ScriptTextureMaxMbDef, ScriptMaxSceneObjectsDef, ScriptMaxTweensDef,
         TapTapClientIdDef, TapTapClientTokenDef, TapTapServerUrlDef, TapTapLoginSdkDef, DevelopmentDef,
     };
 
@@ -138,6 +144,10 @@ public sealed class Settings
     public int NetReceiveMaxPackets => GetInt(NetReceiveMaxPacketsDef, 1);
     public long NetReceiveMaxBytes => (long)GetInt(NetReceiveMaxMbDef, 1) << 20;
     public long LuaHeapMaxBytes => (long)GetInt(LuaHeapMaxMbDef, 1) << 20;
+    public Orrin.Engine.ScriptNativeLimits ScriptNativeLimits => new(
+        (long)GetInt(ScriptNativeMaxMbDef, 1) << 20, (long)GetInt(ScriptTextureMaxMbDef, 1) << 20,
+        GetInt(ScriptMaxSceneObjectsDef, 1), GetInt(ScriptMaxTweensDef, 1));
+    public int MapMaxCells => GetInt(MapMaxCellsDef, 25);
     public Orrin.Engine.Content.ArchiveLimits ArchiveLimits => new((long)GetInt(ArchiveEntryMaxMbDef, 1) << 20, (long)GetInt(ArchiveMaxMbDef, 1) << 20);
     public double RequestDeadlineSeconds => GetInt(RequestDeadlineSecondsDef, 1);
     public int RequestRateFloor => GetInt(RequestRateFloorDef, 0);
@@ -198,7 +208,8 @@ public sealed class Settings
         {
             _ = ErrorReportMaxRecords; _ = GameServerPort; _ = RequestStallSeconds; _ = Development;
             _ = RequestDeadlineSeconds; _ = RequestRateFloor; _ = ManifestMaxBytes; _ = ManifestMaxRecords;
-            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
+            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = ScriptNativeLimits; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
+            _ = ArchiveLimits; _ = ScriptBudget; _ = LuaHeapMaxBytes; _ = MapMaxCells; _ = NetReceiveMaxPackets; _ = NetReceiveMaxBytes; _ = ErrorReportMaxChars; _ = ErrorRecordMaxChars;
         }
         catch (FormatException ex) { return ex.Message; }
         if (ContentSignature.CheckKeyList(Get(ContentPublicKeysDef)) is { } keyProblem) return keyProblem;

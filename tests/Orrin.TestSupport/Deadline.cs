@@ -1,9 +1,14 @@
 using System.Diagnostics;
+using Xunit;
 
-namespace Orrin.Net.Tests.Support;
+namespace Orrin.Testing;
 
-/// <summary>Generous waits that fail the test instead of hanging it. Nothing here measures speed.</summary>
-internal static class Deadline
+/// <summary>
+/// Generous waits for what other threads or processes finish, failing the test instead of hanging
+/// it. Wait for the very thing a test then asserts, not for something that happens near it.
+/// Nothing here measures speed.
+/// </summary>
+public static class Deadline
 {
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
 
