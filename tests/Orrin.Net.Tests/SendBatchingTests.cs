@@ -50,6 +50,25 @@ public sealed class SendBatchingTests : EngineTest
     }
 
     [Fact]
+    public void FramesSentOneAtATimeWhileTheSendThreadSleepsEachGoOut()
+    {
+        // One count is given per batch: a frame queued just as the send thread goes back to
+        // sleep must still wake it, every time.
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        for (int i = 0; i < 300; i++)
+        {
+            var frame = Filled(i, 1 + i % 40);
+            probe.Client.SendMessageCopy(frame);
+            Assert.Equal(Wire.Hex(frame), Wire.Hex(ScriptedPeer.ReadExactly(server, frame.Length)));
+        }
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
     public void ManyThreadsSendingAtOnceKeepEachThreadsOrderAndEveryFrameWhole()
     {
         const int threads = 8, perThread = 400;
