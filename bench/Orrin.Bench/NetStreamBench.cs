@@ -20,6 +20,7 @@ public sealed class NetStreamBench : IBenchmark
     private const int ReceiveBuffer = 256 * 1024;
     private const int BatchBytes = 64 * 1024;
     private const int SocketBufferBytes = 4 * 1024 * 1024;
+    private const long AheadBytes = 8L * 1024 * 1024;
 
     public string Name => "net-stream";
 
@@ -180,8 +181,10 @@ public sealed class NetStreamBench : IBenchmark
         long total = (long)frame.Length * frames, warm = (long)frame.Length * (frames / 5);
         var clock = new Stopwatch();
         long allocatedAtWarm = 0;
+        long arrived = 0;
         var sink = Sink(listener, total, got =>
         {
+            Volatile.Write(ref arrived, got);
             if (got < warm || clock.IsRunning) return;
             allocatedAtWarm = GC.GetTotalAllocatedBytes(precise: true);
             clock.Start();
@@ -189,7 +192,12 @@ public sealed class NetStreamBench : IBenchmark
         var pool = ByteArrayPool.Shared;
         var client = Connected(port, pool, null);
         // As a script's send does: each frame copied into a pooled array the transport then owns.
-        for (int i = 0; i < frames; i++) client.SendMessageCopy(frame);
+        // At most a few MiB ahead of the peer, as a game would be: a steady state, not a backlog.
+        for (int i = 0; i < frames; i++)
+        {
+            while ((long)i * frame.Length - Volatile.Read(ref arrived) > AheadBytes) Thread.Yield();
+            client.SendMessageCopy(frame);
+        }
         sink.Join();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarm;
         client.OnClosed = null;

@@ -50,6 +50,35 @@ public sealed class SendBatchingTests : EngineTest
     }
 
     [Fact]
+    public void CopiesAndHandedOverArraysFromTheMainThreadKeepTheirOrder()
+    {
+        // Small copies share a block the send thread takes whole; arrays and large copies go
+        // through the queue. Interleaved, on a live connection and before it, the peer must still
+        // see every frame in the order it was sent.
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        var frames = new List<byte[]>();
+        void SendSome(int from, int count)
+        {
+            for (int i = from; i < from + count; i++)
+            {
+                var frame = Filled(i, (i % 7) switch { 0 => 5000, 1 => 1, 2 => 0, _ => 1 + i % 300 });
+                frames.Add(frame);
+                if (i % 3 == 0) probe.Client.SendMessage(probe.Pool.RentCopy(frame));
+                else probe.Client.SendMessageCopy(frame);
+            }
+        }
+        SendSome(0, 500);
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        SendSome(500, 3000);
+        var expected = Wire.Concat(frames.ToArray());
+        Assert.Equal(Wire.Hex(expected), Wire.Hex(ScriptedPeer.ReadExactly(server, expected.Length)));
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
     public void FramesSentOneAtATimeWhileTheSendThreadSleepsEachGoOut()
     {
         // One count is given per batch: a frame queued just as the send thread goes back to

@@ -21,10 +21,13 @@ public abstract partial class NetworkBase
     /// (the main thread) the copies come from a stash of its own, so a stream of equal frames
     /// rarely takes the pool's lock.
     /// </summary>
-    public void SendMessageCopy(ReadOnlySpan<byte> bytes) =>
-        SendMessage(Environment.CurrentManagedThreadId == mOwnerThreadId ? mSendStash.RentCopy(bytes) : mPool.RentCopy(bytes));
+    public virtual void SendMessageCopy(ReadOnlySpan<byte> bytes) =>
+        SendMessage(OnOwnerThread ? mSendStash.RentCopy(bytes) : mPool.RentCopy(bytes));
 
     private readonly int mOwnerThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>On the thread that made the client (the main thread, where scripts send).</summary>
+    protected bool OnOwnerThread => Environment.CurrentManagedThreadId == mOwnerThreadId;
     private RentStash? mSendStashCache;
     private RentStash mSendStash => mSendStashCache ??= new RentStash(mPool);
 

@@ -132,7 +132,7 @@ public abstract partial class NetworkBase : IDisposable
             StopAllThread();
         }
         // The stash is the owner thread's alone; from elsewhere its few arrays are left to the collector.
-        if (Environment.CurrentManagedThreadId == mOwnerThreadId) ReleaseSendStash();
+        if (OnOwnerThread) ReleaseSendStash();
         GC.SuppressFinalize(this);
     }
 

@@ -9,7 +9,7 @@ namespace Orrin;
 /// a semaphore, and frames of a 4-byte big-endian length in front of each incoming payload.
 /// Outgoing arrays go out unchanged: the caller composes the whole frame.
 /// </summary>
-public class TcpNetwork : NetworkBase
+public partial class TcpNetwork : NetworkBase
 {
     protected Thread? mSendThread;
     protected readonly Semaphore mSendSemaphore = new();
@@ -31,6 +31,7 @@ public class TcpNetwork : NetworkBase
     public override void Dispose()
     {
         (mSendMsgQueue as IDisposable)?.Dispose();
+        DiscardCopiesOnce();
         base.Dispose();
     }
 
@@ -38,7 +39,13 @@ public class TcpNetwork : NetworkBase
     public override void SendMessage(byte[] msgObj)
     {
         ArgumentNullException.ThrowIfNull(msgObj);
-        mSendMsgQueue.Add(msgObj);
+        if (OnOwnerThread) QueueAfterCopies(msgObj);
+        else mSendMsgQueue.Add(msgObj);
+        SignalSendThread();
+    }
+
+    private void SignalSendThread()
+    {
         // One count per batch: frames queued while the send thread has not yet taken the queue
         // ride on the count already given, so a stream of small frames does not signal each one.
         if (Volatile.Read(ref mSendSignalled) == 0 && Interlocked.Exchange(ref mSendSignalled, 1) == 0) mSendSemaphore.ProduceResrouce(1);
@@ -125,6 +132,7 @@ public class TcpNetwork : NetworkBase
         {
             base.StopAllThread();
             (mSendMsgQueue as IDisposable)?.Dispose();
+            DiscardCopiesOnce();
             var thread = mSendThread;
             if (thread is not null)
             {
@@ -160,11 +168,12 @@ public class TcpNetwork : NetworkBase
                 // would only find the queue already drained.
                 mSendSemaphore.WaitAllResources();
                 Interlocked.Exchange(ref mSendSignalled, 0);
-                if (mSendMsgQueue.Empty()) continue;
-                TakeQueued(mSendMsgQueue, ref work);
+                int copied = TakeQueuedAndCopies(ref work, out var block);
+                if (work.Count == 0 && copied == 0) continue;
                 try
                 {
-                    SendBatch(socket, work, mSendBuffer, segments);
+                    if (work.Count > 0) SendBatch(socket, work, mSendBuffer, segments);
+                    if (copied > 0 && SendWork) SendWhole(socket, block!, 0, copied);
                 }
                 catch (ObjectDisposedException e)
                 {
@@ -181,6 +190,7 @@ public class TcpNetwork : NetworkBase
                     mPool.ReturnAll(work);
                     work.Clear();
                     segments.Clear();
+                    if (block is not null) GiveBackBlock(block);
                 }
             }
         }
