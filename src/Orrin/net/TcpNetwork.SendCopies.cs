@@ -27,6 +27,12 @@ public partial class TcpNetwork
             base.SendMessageCopy(bytes);
             return;
         }
+        CopyIntoOpenBlock(bytes);
+        SignalSendThread();
+    }
+
+    private void CopyIntoOpenBlock(ReadOnlySpan<byte> bytes)
+    {
         lock (mCopyLock)
         {
             mOpenBlock ??= new byte[CopyBlockBytes];
@@ -34,12 +40,21 @@ public partial class TcpNetwork
             bytes.CopyTo(mOpenBlock.AsSpan(mOpenUsed));
             mOpenUsed += bytes.Length;
         }
-        SignalSendThread();
     }
 
-    /// <summary>Queues an array behind every copy the owner made before it.</summary>
+    /// <summary>
+    /// Queues an array the owner hands over behind every copy it made before: a small one is
+    /// copied into the open block and given back to the pool at once (it is the transport's now),
+    /// a large one is queued as it is.
+    /// </summary>
     private void QueueAfterCopies(byte[] msgObj)
     {
+        if (msgObj.Length <= CoalesceFrameBytes)
+        {
+            CopyIntoOpenBlock(msgObj);
+            mPool.Return(msgObj);
+            return;
+        }
         lock (mCopyLock)
         {
             SealOpenBlock();
