@@ -11,8 +11,9 @@ namespace Orrin;
 /// </summary>
 public sealed class ByteArrayPool
 {
-    /// <remarks>Above a receive queue's bound, so a stream of equal frames recycles every array.</remarks>
-    public const int DefaultMaxArraysPerLength = 16384;
+    /// <remarks>Twice the default receive-queue bound (a full queue and the batch the main thread is
+    /// handing back), so a stream of equal frames recycles every array.</remarks>
+    public const int DefaultMaxArraysPerLength = 131072;
     public const long DefaultMaxPooledBytes = 64L * 1024 * 1024;
     public const int DefaultMaxLengths = 4096;
 
