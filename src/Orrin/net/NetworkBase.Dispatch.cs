@@ -97,6 +97,7 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network packet handler");
                     break;
                 }
             }
@@ -131,6 +132,7 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network event handler");
                     break;
                 }
             }
