@@ -79,6 +79,25 @@ public sealed class SendBatchingTests : EngineTest
     }
 
     [Fact]
+    public void FramesWaitingAtTheFirstStopAreDroppedAndLaterOnesGoOut()
+    {
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        probe.Client.SendMessageCopy(Filled(1, 10));                       // a copy
+        probe.Client.SendMessage(probe.Pool.RentCopy(Filled(2, 6000)));   // a large array
+        probe.Client.StopAllThread();                                      // the first stop empties what waits
+        var later = new[] { Filled(3, 20), Filled(4, 7000) };
+        probe.Client.SendMessageCopy(later[0]);
+        probe.Client.SendMessage(probe.Pool.RentCopy(later[1]));
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        var expected = Wire.Concat(later);
+        Assert.Equal(Wire.Hex(expected), Wire.Hex(ScriptedPeer.ReadExactly(server, expected.Length)));
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
     public void FramesSentOneAtATimeWhileTheSendThreadSleepsEachGoOut()
     {
         // One count is given per batch: a frame queued just as the send thread goes back to

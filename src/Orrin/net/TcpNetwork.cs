@@ -31,7 +31,6 @@ public partial class TcpNetwork : NetworkBase
     public override void Dispose()
     {
         (mSendMsgQueue as IDisposable)?.Dispose();
-        DiscardCopiesOnce();
         base.Dispose();
     }
 
@@ -39,7 +38,7 @@ public partial class TcpNetwork : NetworkBase
     public override void SendMessage(byte[] msgObj)
     {
         ArgumentNullException.ThrowIfNull(msgObj);
-        if (OnOwnerThread) QueueAfterCopies(msgObj);
+        if (OnOwnerThread) ChainHandedOver(msgObj);
         else mSendMsgQueue.Add(msgObj);
         SignalSendThread();
     }
@@ -132,7 +131,6 @@ public partial class TcpNetwork : NetworkBase
         {
             base.StopAllThread();
             (mSendMsgQueue as IDisposable)?.Dispose();
-            DiscardCopiesOnce();
             var thread = mSendThread;
             if (thread is not null)
             {
@@ -142,6 +140,8 @@ public partial class TcpNetwork : NetworkBase
                 JoinUnlessCurrent(thread);
                 mSendThread = null;
             }
+            // After the join: the chain's send end belongs to the send thread while it runs.
+            if (thread is null || !ReferenceEquals(thread, Thread.CurrentThread)) DiscardChainOnce();
         }
     }
 
@@ -168,12 +168,12 @@ public partial class TcpNetwork : NetworkBase
                 // would only find the queue already drained.
                 mSendSemaphore.WaitAllResources();
                 Interlocked.Exchange(ref mSendSignalled, 0);
-                int copied = TakeQueuedAndCopies(ref work, out var block);
-                if (work.Count == 0 && copied == 0) continue;
+                if (!mSendMsgQueue.Empty()) TakeQueued(mSendMsgQueue, ref work);
+                if (work.Count == 0 && !ChainHasUnsent()) continue;
                 try
                 {
                     if (work.Count > 0) SendBatch(socket, work, mSendBuffer, segments);
-                    if (copied > 0 && SendWork) SendWhole(socket, block!, 0, copied);
+                    SendChain(socket, segments);
                 }
                 catch (ObjectDisposedException e)
                 {
@@ -190,7 +190,6 @@ public partial class TcpNetwork : NetworkBase
                     mPool.ReturnAll(work);
                     work.Clear();
                     segments.Clear();
-                    if (block is not null) GiveBackBlock(block);
                 }
             }
         }
