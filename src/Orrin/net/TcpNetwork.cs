@@ -6,8 +6,9 @@ namespace Orrin;
 
 /// <summary>
 /// The game-server client over TCP: an asynchronous connect, a send thread fed through a queue and
-/// a semaphore, and frames of a 4-byte big-endian length in front of each incoming payload.
-/// Outgoing arrays go out unchanged: the caller composes the whole frame.
+/// a semaphore (and, for the main thread's frames, a chain of blocks: TcpNetwork.SendCopies.cs),
+/// and frames of a 4-byte big-endian length in front of each incoming payload. Outgoing bytes go
+/// out unchanged, whole and in order: the caller composes the whole frame.
 /// </summary>
 public partial class TcpNetwork : NetworkBase
 {
