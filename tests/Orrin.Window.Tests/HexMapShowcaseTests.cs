@@ -65,6 +65,35 @@ public class HexMapShowcaseTests
         Assert.True(denseRoofs.Sum() > 2 * sparseRoofs.Sum() + minimum, Said());
     }
 
+    [Fact]
+    public void ATallWindowShowsTheWholeMapAcross()
+    {
+        const int width = 540, height = 960;
+        using var w = TestWindow.Open(width, height);
+        EngineObject.Destroy(w.Canvas.SceneObject);
+        UiSystem.Attach(w.Engine);
+        w.Engine.Scenes.Register(HexMapScene.Name, HexMapScene.Build);
+        w.Engine.Scenes.Load(HexMapScene.Name);
+        var parts = w.Engine.Services.Find<HexMapScene.Parts>()!;
+        ShaderGlobals.EnableKeyword(HexMapMaterials.EditModeKeyword); // the whole map shown, seen or not
+        w.Engine.RunFrames(3);
+        HexGrid grid = parts.Grid;
+        Vector3 Screen(int x, int z) => parts.Camera.WorldToScreenPoint(grid.GetCell(x, z).Position, width, height);
+
+        // Every corner of the map is on screen, and the map runs across most of the window.
+        var corners = new[] { Screen(0, 0), Screen(grid.cellCountX - 1, 0), Screen(0, grid.cellCountZ - 1), Screen(grid.cellCountX - 1, grid.cellCountZ - 1) };
+        Assert.All(corners, c => Assert.True(c.Z > 0 && c.X >= 0 && c.X <= width && c.Y >= 0 && c.Y <= height, $"corner at {c}"));
+        float across = corners.Max(c => c.X) - corners.Min(c => c.X);
+        Assert.True(across > 0.75f * width, $"the map spans {across} of {width} px");
+
+        // What is drawn there is the map: the sea along the west edge, the wood in the east.
+        ScreenCapture shot = w.Draw();
+        Vector3 west = Screen(0, grid.cellCountZ / 2), wood = Screen(16, 10);
+        Color32 sea = shot.GetPixel((int)west.X, (int)west.Y), land = shot.GetPixel((int)wood.X, (int)wood.Y);
+        Assert.True(sea.B > sea.R + 40, $"west edge {sea}");
+        Assert.True(land.G > land.B && land.G > land.R, $"wood {land}");
+    }
+
     private static int CountIn(ScreenCapture shot, Vector2 centre, float radius, Func<Color32, bool> match)
     {
         int count = 0, r = (int)radius;

@@ -177,10 +177,17 @@ public sealed class ScriptFastPathTests : ScriptTest
             Env.FullGc();
             Env.FullGc();
             run.Invoke(Calls * 4);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run.Invoke(5000);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"{name}: {allocated} bytes over 5000 calls");
+            // Steady state: the runtime's own tiering work can land in one round on a busy
+            // machine, so a few rounds are measured and one of them must allocate nothing; a call
+            // that allocates allocates in every round.
+            long allocated = long.MaxValue;
+            for (int round = 0; round < 5 && allocated != 0; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Invoke(5000);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(allocated == 0, $"{name}: {allocated} bytes over 5000 calls in the best of 5 rounds");
         }
         Assert.Equal(22L, Env.DoString("return unit.Location.Index")[0]);
     }
