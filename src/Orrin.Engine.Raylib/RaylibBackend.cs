@@ -175,7 +175,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = DrawAndRead();
         byte[] png;
         try
@@ -189,9 +188,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         }
         finally { RL.UnloadImage(image); }
 
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(full, png);
     }
 
     private Image DrawAndRead()

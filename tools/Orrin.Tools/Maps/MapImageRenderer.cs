@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrin.Engine;
 using SkiaSharp;
 
 namespace Orrin.DevTools.Maps;
@@ -158,23 +159,6 @@ public static class MapImageRenderer
     {
         using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("the image could not be encoded as PNG");
-        string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-        string temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                data.SaveTo(stream);
-                stream.Flush(true);
-            }
-            File.Move(temporary, fullPath, true);
-        }
-        catch
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-            throw;
-        }
+        AtomicFile.Write(path, data.SaveTo);
     }
 }
