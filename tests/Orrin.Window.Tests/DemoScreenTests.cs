@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -33,19 +32,12 @@ public class DemoScreenTests : IDisposable
             Assert.Fail($"The client did not exit showing {screen}.");
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        var image = RL.LoadImage(Path.Combine(_dir, "shot.png"));
+        var image = PngFile.Read(Path.Combine(_dir, "shot.png"));
         var pixels = new List<(int X, int Y, Color32 C)>();
         Assert.Equal((540, 960), (image.Width, image.Height));
-        try
-        {
-            for (int y = 0; y < image.Height; y += 3)
-                for (int x = 0; x < image.Width; x += 3)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    pixels.Add((x, y, new Color32(c.R, c.G, c.B, c.A)));
-                }
-        }
-        finally { RL.UnloadImage(image); }
+        for (int y = 0; y < image.Height; y += 3)
+            for (int x = 0; x < image.Width; x += 3)
+                pixels.Add((x, y, image.At(x, y)));
         string log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
         Assert.Contains("opening scene", log);
         Assert.DoesNotContain("[exception]", log, StringComparison.OrdinalIgnoreCase);

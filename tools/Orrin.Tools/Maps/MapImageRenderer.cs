@@ -157,8 +157,8 @@ public static class MapImageRenderer
 
     private static void WriteAtomically(SKBitmap bitmap, string path)
     {
-        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
-            ?? throw new InvalidOperationException("the image could not be encoded as PNG");
-        AtomicFile.Write(path, data.SaveTo);
+        // The bitmap is RGBA and every pixel opaque, so its bytes are the PNG's as they are.
+        byte[] png = PngEncoder.Encode(bitmap.Width, bitmap.Height, bitmap.GetPixelSpan().ToArray());
+        AtomicFile.WriteAllBytes(path, png);
     }
 }
