@@ -27,20 +27,6 @@ status=0
 # Everything but the window tests, side by side.
 with_display dotnet test Orrin.slnx --no-build -c "$config" --filter "FullyQualifiedName!~Orrin.Window.Tests" "$@" || status=1
 
-# The window tests, one window at a time. Under Xvfb the GL driver now and then crashes the test
-# process inside raylib's window creation (a native crash, before any test code runs in that
-# window); such a run is repeated, up to twice, and says so. A failing test is never repeated.
-log=$(mktemp)
-for attempt in 1 2 3; do
-  if with_display dotnet test tests/Orrin.Window.Tests --no-build -c "$config" "$@" 2>&1 | tee "$log"; then
-    break
-  fi
-  if grep -q "Test host process crashed" "$log" && ! grep -qE "^\s+Failed " "$log" && [ "$attempt" -lt 3 ]; then
-    echo "The window test process crashed in native code (attempt $attempt); running the window tests again."
-    continue
-  fi
-  status=1
-  break
-done
-rm -f "$log"
+# The window tests, one window at a time.
+with_display dotnet test tests/Orrin.Window.Tests --no-build -c "$config" "$@" || status=1
 exit $status

@@ -10,8 +10,18 @@ public static class DisplayCheck
 {
     public const string Advice = "No display: set DISPLAY or run under xvfb-run, or use --headless.";
 
-    /// <summary>Null when a window can be opened; otherwise a one-line reason.</summary>
-    public static string? FindProblem() => FindProblem(Environment.GetEnvironmentVariable);
+    /// <summary>Null when a window can be opened; otherwise a one-line reason. A display that
+    /// answers is kept connected for the rest of the process (see <see cref="XDisplayPin"/>).</summary>
+    public static string? FindProblem()
+    {
+        // A local display is asked by opening the kept connection: a probe that connected and
+        // left would itself start the server's reset. A remote one is probed first, with a time limit.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display is not null && (display.StartsWith(':') || display.StartsWith("unix:", StringComparison.Ordinal)) && XDisplayPin.TryPin()) return null;
+        var problem = FindProblem(Environment.GetEnvironmentVariable);
+        if (problem is null) XDisplayPin.TryPin();
+        return problem;
+    }
 
     public static string? FindProblem(Func<string, string?> environment)
     {

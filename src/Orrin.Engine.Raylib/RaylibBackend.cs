@@ -24,6 +24,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
 
     private const int WindowAttempts = 3;
 
+    // Process-wide by nature, as the window is: how often opening a window needed another try.
+    private static int _openRetries;
+
+    /// <summary>Tries of opening a window that failed and were repeated, in this process. With the
+    /// display connection held (<see cref="XDisplayPin"/>) it stays zero; the window tests check so.</summary>
+    public static int OpenRetries => Volatile.Read(ref _openRetries);
+
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when no display answers.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -39,8 +46,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         flags |= ConfigFlags.AlwaysRunWindow; // minimised, raylib would otherwise block in its event wait and stop game time
-        // Creating the GL context now and then fails once right after another window closed (seen
-        // under Xvfb); a short pause and a second try succeed, so a few tries are made before giving up.
+        // Should opening still fail once (a display server busy with something else), a pause and
+        // another try are made, counted in OpenRetries.
         for (int attempt = 1; ; attempt++)
         {
             RL.SetConfigFlags(flags);
@@ -50,6 +57,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
             RL.InitWindow(Math.Min(options.Width, bound), Math.Min(options.Height, bound), options.Title);
             if (RL.IsWindowReady()) break;
             if (attempt == WindowAttempts) throw new NoDisplayException("The window could not be opened (see the log for the graphics driver's reason).");
+            Interlocked.Increment(ref _openRetries);
             EngineLog.Warning($"The window could not be opened (try {attempt} of {WindowAttempts}); trying again.");
             Thread.Sleep(200 * attempt);
         }
@@ -175,23 +183,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = DrawAndRead();
-        byte[] png;
-        try
-        {
-            int size = 0;
-            byte* data;
-            fixed (byte* ext = ".png\0"u8) data = (byte*)RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (data == null || size <= 0) throw new IOException($"Could not encode the screenshot for {full}.");
-            png = new ReadOnlySpan<byte>(data, size).ToArray();
-            RL.MemFree(data);
-        }
-        finally { RL.UnloadImage(image); }
-
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, full, overwrite: true);
+        var shot = Capture();
+        byte[] png = PngEncoder.Encode(shot.Width, shot.Height, shot.Rgba);
+        AtomicFile.WriteAllBytes(full, png);
     }
 
     private Image DrawAndRead()

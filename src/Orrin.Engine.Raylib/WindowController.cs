@@ -73,6 +73,22 @@ public sealed class WindowController
 
     public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
 
+    /// <summary>Sets the window's size in screen units (the layout sees it from the next frame).</summary>
+    public void Resize(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>The size of the monitor the window is on, in screen units.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+    }
+
+    /// <summary>Puts the pointer at a place of the window, in screen units.</summary>
+    public void MovePointer(int x, int y) => RL.SetMousePosition(x, y);
+
     /// <summary>What to remember: the windowed size and place, the monitor, and fullscreen.</summary>
     public WindowState CurrentState()
     {

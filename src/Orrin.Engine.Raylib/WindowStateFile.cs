@@ -53,10 +53,6 @@ public static class WindowStateFile
     public static void Save(string path, WindowState state)
     {
         if (state.Problem() is { } problem) throw new ArgumentException($"Cannot remember the window: {problem}.", nameof(state));
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(state, Json));
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, Json));
     }
 }

@@ -141,6 +141,9 @@ public sealed class FramingTests : EngineTest
         var server = peer.Accept();
 
         server.Send(Wire.Concat(Wire.Frame("ok"), badFrame));
+        // The server then closes: a client still waiting for the rest of the bad frame would see
+        // that close (−3) instead of ending the connection itself, so no wait tells them apart.
+        server.Shutdown(SocketShutdown.Send);
         probe.PumpUntil(() => probe.Events.Any(e => e.Kind == "closed"), "the close event for a frame " + why);
         probe.Client.UpdateNetwork();
 

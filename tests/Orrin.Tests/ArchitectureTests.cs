@@ -76,6 +76,14 @@ public sealed class ArchitectureTests
         { Framework, "src/Orrin" },
         { Client, "src/Orrin.Client" },
         { "orrin-tools", "tools/Orrin.Tools" },
+        // Tests and benchmarks too: a window test reaches the window through the backend.
+        { "Orrin.TestSupport", "tests/Orrin.TestSupport" },
+        { "Orrin.Engine.Tests", "tests/Orrin.Engine.Tests" },
+        { "Orrin.Tests", "tests/Orrin.Tests" },
+        { "Orrin.HexMap.Tests", "tests/Orrin.HexMap.Tests" },
+        { "Orrin.Net.Tests", "tests/Orrin.Net.Tests" },
+        { "Orrin.Window.Tests", "tests/Orrin.Window.Tests" },
+        { "Orrin.Bench", "bench/Orrin.Bench" },
     };
 
     [Theory]

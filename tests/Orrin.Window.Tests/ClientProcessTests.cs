@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Orrin.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -49,21 +48,17 @@ public class ClientProcessTests : IDisposable
         var (code, _, err) = RunClient(true, "--scene", "ui-gallery", "--frames", "30", "--screenshot", "out.png");
         Assert.True(code == 0, $"exit {code}: {err}");
         string png = Path.Combine(_dir, "out.png");
-        var image = RL.LoadImage(png);
-        try
-        {
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            var corner = RL.GetImageColor(image, 0, 0);
-            int differing = 0;
-            for (int y = 0; y < image.Height; y += 4)
-                for (int x = 0; x < image.Width; x += 4)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    if (Math.Abs(c.R - corner.R) + Math.Abs(c.G - corner.G) + Math.Abs(c.B - corner.B) > 30) differing++;
-                }
-            Assert.True(differing > 2000, $"only {differing} sampled pixels differ from the background");
-        }
-        finally { RL.UnloadImage(image); }
+        var image = PngFile.Read(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var corner = image.At(0, 0);
+        int differing = 0;
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var c = image.At(x, y);
+                if (Math.Abs(c.R - corner.R) + Math.Abs(c.G - corner.G) + Math.Abs(c.B - corner.B) > 30) differing++;
+            }
+        Assert.True(differing > 2000, $"only {differing} sampled pixels differ from the background");
         Assert.Contains("Settings: ", File.ReadAllText(Path.Combine(_dir, "data", "orrin.log")));
     }
 

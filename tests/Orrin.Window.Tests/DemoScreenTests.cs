@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -44,19 +43,12 @@ public class DemoScreenTests : IDisposable
             Assert.Fail($"The client did not exit showing {screen}.");
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        var image = RL.LoadImage(Path.Combine(_dir, "shot.png"));
+        var image = PngFile.Read(Path.Combine(_dir, "shot.png"));
         var pixels = new Color32[width, height];
         Assert.Equal((width, height), (image.Width, image.Height));
-        try
-        {
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    pixels[x, y] = new Color32(c.R, c.G, c.B, c.A);
-                }
-        }
-        finally { RL.UnloadImage(image); }
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                pixels[x, y] = image.At(x, y);
         string log = File.ReadAllText(Path.Combine(_dir, "data", "orrin.log"));
         Assert.Contains("opening scene", log);
         Assert.DoesNotContain("[exception]", log, StringComparison.OrdinalIgnoreCase);

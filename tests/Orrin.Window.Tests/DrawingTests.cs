@@ -1,6 +1,5 @@
 using Orrin.Engine.Raylib;
 using Orrin.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -55,7 +54,7 @@ public class DrawingTests
         var full = w.Image(0, 0, 0, 0, Color.Red);
         full.Rect.SetStretch(right: 20);
         w.Draw();
-        RL.SetWindowSize(300, 200);
+        w.Backend.Window.Resize(300, 200);
         w.Engine.RunFrame(); // the new size is seen from the next frame on
         var shot = w.Draw();
         Assert.Equal((300, 200), (shot.Width, shot.Height));
@@ -92,15 +91,9 @@ public class DrawingTests
             Assert.Equal(240, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
             Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
 
-            var image = RL.LoadImage(path);
-            try
-            {
-                var left = RL.GetImageColor(image, 40, 120);
-                var right = RL.GetImageColor(image, 280, 120);
-                Pixels.AssertColor(Red, new Color32(left.R, left.G, left.B), "screenshot left");
-                Pixels.AssertColor(Black, new Color32(right.R, right.G, right.B), "screenshot right");
-            }
-            finally { RL.UnloadImage(image); }
+            var image = PngFile.Read(path);
+            Pixels.AssertColor(Red, image.At(40, 120), "screenshot left");
+            Pixels.AssertColor(Black, image.At(280, 120), "screenshot right");
         }
         finally
         {

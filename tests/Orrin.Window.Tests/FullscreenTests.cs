@@ -1,5 +1,4 @@
 using Orrin.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -14,8 +13,7 @@ public class FullscreenTests
         try
         {
             engine.RunFrames(2);
-            int monitor = RL.GetCurrentMonitor();
-            int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+            var (mw, mh) = backend.Window.MonitorSize;
             Assert.False(backend.Window.IsFullscreen);
 
             backend.Window.SetFullscreen(true);
@@ -44,7 +42,7 @@ public class FullscreenTests
         {
             engine.RunFrames(3);
             Assert.True(backend.Window.IsFullscreen);
-            Assert.Equal(RL.GetMonitorWidth(RL.GetCurrentMonitor()), backend.ScreenWidth);
+            Assert.Equal(backend.Window.MonitorSize.Width, backend.ScreenWidth);
         }
         finally { engine.Shutdown(); }
     }

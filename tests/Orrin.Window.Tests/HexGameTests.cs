@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orrin.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -34,19 +33,8 @@ public class HexGameTests
     {
         // Kept for looking at: /tmp/orrin-hexgame-*.png
         File.Copy(png, Path.Combine(Path.GetTempPath(), keepAs), overwrite: true);
-        var image = RL.LoadImage(png);
-        try
-        {
-            var pixels = new Color32[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    pixels[y * image.Width + x] = new Color32(c.R, c.G, c.B);
-                }
-            return new Shot { Width = image.Width, Height = image.Height, Pixels = pixels };
-        }
-        finally { RL.UnloadImage(image); }
+        var image = PngFile.Read(png);
+        return new Shot { Width = image.Width, Height = image.Height, Pixels = image.Pixels };
     }
 
     /// <summary>

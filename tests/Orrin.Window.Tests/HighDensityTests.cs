@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orrin.Engine.Raylib;
 using Orrin.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -60,7 +59,7 @@ public class HighDensityTests
             Assert.Equal(0, Pixels.Count(Pixels.InkMask(shot, 204, 330, 300, 60)));
 
             // The system's pointer lands in the same pixels as the drawing.
-            RL.SetMousePosition(420, 260); // inside the button: 320..520 × 200..320
+            backend.Window.MovePointer(420, 260); // inside the button: 320..520 × 200..320
             engine.RunFrames(2);
             Assert.Equal(new Vector2(420, 260), engine.Input.MousePosition);
             Assert.Same(button, ui.Hovered);

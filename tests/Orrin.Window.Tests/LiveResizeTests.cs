@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orrin.Engine.Raylib;
 using Orrin.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -24,7 +23,7 @@ public class LiveResizeTests
             engine.RunFrames(2);
             var before = UiFactory.RectOf(button).ScreenRect;
 
-            RL.SetWindowSize(900, 500);
+            backend.Window.Resize(900, 500);
             // raylib hears of the new size while it polls events at the end of a frame.
             for (int i = 0; i < 10 && backend.ScreenWidth != 900; i++) engine.RunFrame();
             Assert.Equal((900, 500), (backend.ScreenWidth, backend.ScreenHeight));

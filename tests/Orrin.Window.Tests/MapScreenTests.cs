@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orrin.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -13,23 +12,6 @@ public class MapScreenTests
     public static TheoryData<int, int> Shapes => ScreenShapeTests.Shapes;
 
     private static readonly Color32 Panel = new(41, 46, 56); // the panels' colour, nearly opaque
-
-    /// <summary>A PNG written by the client, read pixel by pixel.</summary>
-    private sealed class Png : IDisposable
-    {
-        private readonly Raylib_cs.Image image;
-        public Png(string path) => image = RL.LoadImage(path);
-        public int Width => image.Width;
-        public int Height => image.Height;
-
-        public Color32 At(int x, int y)
-        {
-            var c = RL.GetImageColor(image, x, y);
-            return new Color32(c.R, c.G, c.B);
-        }
-
-        public void Dispose() => RL.UnloadImage(image);
-    }
 
     private static bool Near(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
@@ -44,7 +26,7 @@ public class MapScreenTests
         string stdout = client.RunOk("--scene", "hexeditor", "--size", $"{width}x{height}", "--frames", "40", "--check-layout", "--screenshot", "editor.png");
         Assert.Contains($"Layout checked at {width}x{height}: everything inside the window, no widgets overlapping", stdout);
         File.Copy(Path.Combine(client.Dir, "editor.png"), Path.Combine(Path.GetTempPath(), $"orrin-editor-{width}x{height}.png"), overwrite: true);
-        using var png = new Png(Path.Combine(client.Dir, "editor.png"));
+        var png = PngFile.Read(Path.Combine(client.Dir, "editor.png"));
         Assert.Equal((width, height), (png.Width, png.Height));
 
         // The middle of the window is the map (or its sky), never a panel.
@@ -79,7 +61,7 @@ public class MapScreenTests
         return new ScreenRect(1600 - 16 * s - w + 3 * s, 16 * s + 3 * s, w - 6 * s, h - 6 * s);
     }
 
-    private static Vector2 OutlineCentre(Png png, ScreenRect r)
+    private static Vector2 OutlineCentre(ImageDecoder.Image png, ScreenRect r)
     {
         double sx = 0, sy = 0;
         int n = 0;
@@ -112,7 +94,7 @@ public class MapScreenTests
             });
             client.RunOk("--scene", "hexmap", "--size", "1600x900", "--frames", "70", "--input-script", "input.txt", "--screenshot", "map.png");
             File.Copy(Path.Combine(client.Dir, "map.png"), Path.Combine(Path.GetTempPath(), $"orrin-overview-{u}-{v}.png"), overwrite: true);
-            using var png = new Png(Path.Combine(client.Dir, "map.png"));
+            var png = PngFile.Read(Path.Combine(client.Dir, "map.png"));
             return OutlineCentre(png, r);
         }
 
@@ -153,7 +135,7 @@ public class MapScreenTests
         using var client = new ClientRun();
         client.RunOk("--size", "3840x2160", "--frames", "3", "--screenshot", "loading.png");
         File.Copy(Path.Combine(client.Dir, "loading.png"), Path.Combine(Path.GetTempPath(), "orrin-loading-3840x2160.png"), overwrite: true);
-        using var png = new Png(Path.Combine(client.Dir, "loading.png"));
+        var png = PngFile.Read(Path.Combine(client.Dir, "loading.png"));
 
         // The built-in picture is a dusk sky, night on top and orange at the horizon; covering a wide
         // window shows its middle, so the bottom row is still evening blue and the top no longer night.

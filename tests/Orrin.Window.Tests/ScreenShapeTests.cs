@@ -1,5 +1,4 @@
 using Orrin.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Orrin.Window.Tests;
 
@@ -13,12 +12,6 @@ public class ScreenShapeTests
     // The buttons' blue, plain or darkened where the pointer rests.
     private static bool ButtonBlue(Color32 c) => c.B > c.R + 80 && c.B > c.G + 50;
 
-    private static Color32 At(Raylib_cs.Image image, int x, int y)
-    {
-        var c = RL.GetImageColor(image, x, y);
-        return new Color32(c.R, c.G, c.B);
-    }
-
     [Theory]
     [MemberData(nameof(Shapes))]
     public void TheMenuShowsAllItsButtonsInACentredColumn(int width, int height)
@@ -29,8 +22,7 @@ public class ScreenShapeTests
         // Kept for looking at: /tmp/orrin-menu-WxH.png
         string png = Path.Combine(client.Dir, "menu.png");
         File.Copy(png, Path.Combine(Path.GetTempPath(), $"orrin-menu-{width}x{height}.png"), overwrite: true);
-        var image = RL.LoadImage(png);
-        try
+        var image = PngFile.Read(png);
         {
             Assert.Equal((width, height), (image.Width, image.Height));
             float s = Math.Min(width / 1080f, height / 1920f);
@@ -41,7 +33,7 @@ public class ScreenShapeTests
             int lastEnd = -1;
             for (int y = 0; y < height; y++)
             {
-                bool blue = ButtonBlue(At(image, x, y));
+                bool blue = ButtonBlue(image.At(x, y));
                 if (blue && !inButton) runs++;
                 if (!blue && inButton) lastEnd = y;
                 inButton = blue;
@@ -51,10 +43,9 @@ public class ScreenShapeTests
             Assert.True(lastEnd < height - 100 * s, $"the last button ends at {lastEnd} of {height}");
             // Outside the column, left and right, is the backdrop.
             int side = (int)(480 * s + 20 * s);
-            Pixels.AssertColor(Backdrop, At(image, width / 2 - side, height / 2), "left of the menu column", 12);
-            Pixels.AssertColor(Backdrop, At(image, width / 2 + side, height / 2), "right of the menu column", 12);
+            Pixels.AssertColor(Backdrop, image.At(width / 2 - side, height / 2), "left of the menu column", 12);
+            Pixels.AssertColor(Backdrop, image.At(width / 2 + side, height / 2), "right of the menu column", 12);
         }
-        finally { RL.UnloadImage(image); }
     }
 
     [Theory]
@@ -125,7 +116,7 @@ public class ScreenShapeTests
 
     private static (int, int) PngSize(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        var image = PngFile.Read(path);
+        return (image.Width, image.Height);
     }
 }

@@ -1,3 +1,5 @@
+using Orrin.Engine;
+
 namespace Orrin;
 
 /// <summary>
@@ -8,14 +10,7 @@ namespace Orrin;
 public class ContentFileSystem
 {
     /// <summary>Writes the whole file and flushes it to the disk.</summary>
-    public virtual void WriteDurable(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
+    public virtual void WriteDurable(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     public virtual void Move(string from, string to) => File.Move(from, to, overwrite: true);
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Orrin.Engine;
 using Orrin.Engine.Content;
 using Orrin.Engine.UI;
@@ -128,10 +127,7 @@ public sealed class DownLoad : SceneComponent
     /// <summary>Writes beside the target and moves it into place, so the file is never half-written.</summary>
     private static void WriteReplacing(string target, string text)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-        string temp = target + ".part";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, target, true);
+        AtomicFile.WriteAllText(target, text);
     }
 
     protected override void OnDestroyed()

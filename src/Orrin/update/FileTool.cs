@@ -27,26 +27,7 @@ public static class FileTool
 
     /// <summary>Writes the bytes as the whole file, creating missing folders. The old content is
     /// replaced only once the new content is completely on disk.</summary>
-    public static void SaveLocalFile(string localFilePath, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(localFilePath));
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-        string temp = localFilePath + ".saving";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, localFilePath, overwrite: true);
-        }
-        catch
-        {
-            DeleteFile(temp);
-            throw;
-        }
-    }
+    public static void SaveLocalFile(string localFilePath, byte[] bytes) => AtomicFile.WriteAllBytes(localFilePath, bytes);
 
     /// <summary>The local manifest, or none when it is missing, empty or not a manifest.</summary>
     public static FileMD5? ReadLocalBundleFile()

@@ -34,32 +34,40 @@ public sealed partial class ResourcesUpdator
             string srcPath = PathTool.Combine(srcRoot, name);
             EngineLog.Log("开始复制：" + srcPath);
             string dstPath = PathTool.Combine(dstRoot, name);
-            string temp = dstPath + ".copying";
-            var request = NewRequest(srcPath);
-            request.DownloadPath = temp;
-            yield return WaitFor(request, null);
+            AtomicFileWrite write;
+            try { write = AtomicFile.Begin(dstPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Log("复制失败：" + ex);
+                continue;
+            }
+            using (write)
+            {
+                var request = NewRequest(srcPath);
+                request.DownloadPath = write.TempPath;
+                yield return WaitFor(request, null);
 
-            if (NetworkTool.IsRequestError(request))
-            {
-                UpdateLog.Error("DownLoad Err: " + request.Error);
-            }
-            else
-            {
-                try
+                if (NetworkTool.IsRequestError(request))
                 {
-                    if (request.Result != WebRequestResult.Success) throw new IOException(request.Error);
-                    File.Move(temp, dstPath, overwrite: true);
-                    num++;
-                    LoopCallBack?.Invoke((float)num / total);
-                    EngineLog.Log("复制完成：" + dstPath);
+                    UpdateLog.Error("DownLoad Err: " + request.Error);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                else
                 {
-                    FileTool.DeleteFile(temp);
-                    EngineLog.Log("复制失败：" + ex);
+                    try
+                    {
+                        if (request.Result != WebRequestResult.Success) throw new IOException(request.Error);
+                        write.Commit();
+                        num++;
+                        LoopCallBack?.Invoke((float)num / total);
+                        EngineLog.Log("复制完成：" + dstPath);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        EngineLog.Log("复制失败：" + ex);
+                    }
                 }
+                request.Dispose();
             }
-            request.Dispose();
         }
         CallBack?.Invoke(num == total);
     }

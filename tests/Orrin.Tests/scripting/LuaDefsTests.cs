@@ -16,7 +16,7 @@ public sealed class LuaDefsTests : IDisposable
         var error = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "luadefs", path }, output, error));
         Assert.Contains("types", output.ToString());
-        Assert.False(File.Exists(path + ".part"));
+        Assert.Equal(new[] { path }, Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
         return File.ReadAllText(path);
     }
 

@@ -85,10 +85,11 @@ public sealed class MapRenderToolTests : IDisposable
         return (code, o.ToString(), e.ToString());
     }
 
-    private SKColor PixelAt(SKBitmap image, string feature)
+    private SKColor PixelAt(ImageDecoder.Image image, string feature)
     {
         SKPoint p = MapImageRenderer.ImagePoint(_at[feature], 10, CellSize);
-        return image.GetPixel((int)p.X, (int)p.Y);
+        Color32 c = image.Pixels[(int)p.Y * image.Width + (int)p.X];
+        return new SKColor(c.R, c.G, c.B, c.A);
     }
 
     private static void Near(SKColor expected, SKColor actual, string feature)
@@ -104,8 +105,7 @@ public sealed class MapRenderToolTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains("map 10×10, 1 units", output);
 
-        using SKBitmap image = SKBitmap.Decode(ImagePath);
-        Assert.NotNull(image);
+        var image = ImageDecoder.DecodePixels(File.ReadAllBytes(ImagePath), ImagePath);
         Assert.InRange(image.Width, 10 * CellSize, 12 * CellSize);
 
         SKColor grass = PixelAt(image, "grass"), sand = PixelAt(image, "sand"), snow = PixelAt(image, "snow"), lake = PixelAt(image, "lake");

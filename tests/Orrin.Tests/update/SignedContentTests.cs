@@ -105,6 +105,7 @@ public sealed class SignedContentTests : ContentTest
         { "manifest-byte-flipped", "the manifest's signature (Bundle.txt.sig) does not match the accepted public key" },
         { "signature-missing", "the manifest's signature (Bundle.txt.sig) cannot be fetched, and content public keys are set: HTTP/1.1 404 Not Found" },
         { "signature-not-base64", "the manifest's signature (Bundle.txt.sig) is not base64 of a 64-byte signature" },
+        { "signature-empty", "the manifest's signature (Bundle.txt.sig) is not base64 of a 64-byte signature" }, // served with 200
         { "signed-by-another-key", "the manifest's signature (Bundle.txt.sig) does not match the accepted public key" },
         { "record-without-sha256", "the record of \"ui\" has no valid sha256; a signed manifest must give one for every file" },
     };
@@ -129,6 +130,9 @@ public sealed class SignedContentTests : ContentTest
                 break;
             case "signature-not-base64":
                 File.WriteAllText(ServerFile(ContentSignature.FileName), "not a signature");
+                break;
+            case "signature-empty":
+                File.WriteAllBytes(ServerFile(ContentSignature.FileName), Array.Empty<byte>());
                 break;
             case "record-without-sha256":
                 ResignServerManifest(m => m.GetMD5Message("ui")!.sha256 = null, 0);

@@ -1,4 +1,4 @@
-using System.Text;
+using Orrin.Engine;
 
 namespace Orrin.DevTools.LuaDefs;
 
@@ -37,10 +37,7 @@ public sealed class LuaDefsCommand : IToolCommand
 
         string text = LuaDefinitions.Generate();
         string full = Path.GetFullPath(outPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".part";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, full, true);
+        AtomicFile.WriteAllText(full, text);
         if (!quiet)
         {
             output.WriteLine($"wrote {full}: {ScriptApi.Types.Count} types");

@@ -134,25 +134,8 @@ public static class MapImageRenderer
 
     private static void WriteAtomically(SKBitmap bitmap, string path)
     {
-        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
-            ?? throw new InvalidOperationException("the image could not be encoded as PNG");
-        string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-        string temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                data.SaveTo(stream);
-                stream.Flush(true);
-            }
-            File.Move(temporary, fullPath, true);
-        }
-        catch
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-            throw;
-        }
+        // The bitmap is RGBA and every pixel opaque, so its bytes are the PNG's as they are.
+        byte[] png = PngEncoder.Encode(bitmap.Width, bitmap.Height, bitmap.GetPixelSpan().ToArray());
+        AtomicFile.WriteAllBytes(path, png);
     }
 }

@@ -37,6 +37,16 @@ public sealed partial class HexMapGenerator
         }
     }
 
+    /// <summary>Runs the climate cycles alone on the grid's current cells, for checking that stage by itself.</summary>
+    internal void CreateClimateOfCurrentCells()
+    {
+        cellCount = grid!.CellCount;
+        CreateClimate();
+    }
+
+    /// <summary>The clouds and moisture of a cell after the climate cycles.</summary>
+    internal (float Clouds, float Moisture) ClimateOf(int cellIndex) => (climate[cellIndex].clouds, climate[cellIndex].moisture);
+
     /// <summary>Works on the grid's current cells with one moisture everywhere, for running a single later stage.</summary>
     internal void UseUniformClimate(float moisture)
     {

@@ -8,33 +8,16 @@ public static class HexMapFile
     public const int mapFileVersion = 5;
 
     /// <summary>
-    /// Writes the map to <paramref name="path"/>. The file is written beside the target and moved
-    /// into place only when complete, so a failure leaves any earlier file untouched.
+    /// Writes the map to <paramref name="path"/>, whole or not at all: a failure leaves any earlier
+    /// file untouched.
     /// </summary>
-    public static void Save(HexGrid grid, string path)
+    public static void Save(HexGrid grid, string path) => AtomicFile.Write(path, stream =>
     {
-        string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-        string temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new BinaryWriter(stream))
-            {
-                writer.Write(mapFileVersion);
-                grid.Save(writer);
-                writer.Flush();
-                stream.Flush(true);
-            }
-            File.Move(temporary, fullPath, true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
+        using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        writer.Write(mapFileVersion);
+        grid.Save(writer);
+        writer.Flush();
+    });
 
     /// <summary>
     /// Loads the map at <paramref name="path"/> into the grid. A missing file or an unknown version
@@ -77,19 +60,5 @@ public static class HexMapFile
         }
         HexMapCamera.ValidatePosition();
         return loaded;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -13,7 +13,8 @@ namespace Orrin;
 public static class ExampleGenConfig
 {
     /// <summary>Types scripts call into (constructors, methods, fields, properties).</summary>
-    public static readonly List<Type> LuaCallCSharp = new()
+    public static IReadOnlyList<Type> LuaCallCSharp => field ??= luaCallCSharp.AsReadOnly();
+    private static readonly List<Type> luaCallCSharp = new()
     {
         // Root object type and the engine's object base.
         typeof(object), typeof(EngineObject),
@@ -90,14 +91,16 @@ public static class ExampleGenConfig
     /// Own types of other subsystems, by name: each joins the list as soon as its code is in the
     /// assembly (<see cref="ScriptApi.UnresolvedOwnTypes"/> names the ones still missing).
     /// </summary>
-    public static readonly List<string> LuaCallCSharpByName = new()
+    public static IReadOnlyList<string> LuaCallCSharpByName => field ??= luaCallCSharpByName.AsReadOnly();
+    private static readonly List<string> luaCallCSharpByName = new()
     {
         "Orrin.LoginCommonData", "Orrin.TapTapLogin", "Orrin.Tools", "FogOfWar.FowManager",
         "Orrin.ArrowRenderer",
     };
 
     /// <summary>Delegate and interface types native code calls script functions through.</summary>
-    public static readonly List<Type> CSharpCallLua = new()
+    public static IReadOnlyList<Type> CSharpCallLua => field ??= cSharpCallLua.AsReadOnly();
+    private static readonly List<Type> cSharpCallLua = new()
     {
         typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>),
         typeof(Action<float>), typeof(Action<float, float>), typeof(Action<bool>), typeof(Action<Scene>),
@@ -123,7 +126,8 @@ public static class ExampleGenConfig
 
     /// <summary>Delegate shapes over types of other subsystems, by name ("System.Action&lt;Orrin.X&gt;"),
     /// joining like <see cref="LuaCallCSharpByName"/>.</summary>
-    public static readonly List<string> CSharpCallLuaByName = new()
+    public static IReadOnlyList<string> CSharpCallLuaByName => field ??= cSharpCallLuaByName.AsReadOnly();
+    private static readonly List<string> cSharpCallLuaByName = new()
     {
         "System.Action<Orrin.LoginCommonData>",
     };
@@ -133,7 +137,8 @@ public static class ExampleGenConfig
     /// Besides these, GetType is never visible, nor members whose signatures cannot cross
     /// (pointers, by-reference and span parameters, open generics).
     /// </summary>
-    public static readonly List<List<string>> BlackList = new()
+    public static IReadOnlyList<IReadOnlyList<string>> BlackList => field ??= blackList.Select(IReadOnlyList<string> (e) => e.AsReadOnly()).ToList().AsReadOnly();
+    private static readonly List<List<string>> blackList = new()
     {
         // The log file and its subscribers belong to the host.
         new() { "Orrin.Engine.EngineLog", "OpenFile" },

@@ -5,7 +5,8 @@ namespace Orrin;
 /// <summary>The UI toolkit's part of the script-visible lists: the widgets scripts build screens from.</summary>
 public static class UiToolkitGenConfig
 {
-    public static readonly List<Type> LuaCallCSharp = new()
+    public static IReadOnlyList<Type> LuaCallCSharp => field ??= luaCallCSharp.AsReadOnly();
+    private static readonly List<Type> luaCallCSharp = new()
     {
         typeof(Canvas), typeof(CanvasScaleMode), typeof(ScreenMatchMode), typeof(UIRect), typeof(ScreenRect), typeof(UIGraphic),
         typeof(UIText), typeof(TextAlignment), typeof(UIImage), typeof(FillMethod), typeof(UIRawImage),
@@ -16,7 +17,8 @@ public static class UiToolkitGenConfig
     };
 
     /// <summary>The widgets' event callbacks (click; value changes of sliders, toggles, text fields).</summary>
-    public static readonly List<Type> CSharpCallLua = new()
+    public static IReadOnlyList<Type> CSharpCallLua => field ??= cSharpCallLua.AsReadOnly();
+    private static readonly List<Type> cSharpCallLua = new()
     {
         typeof(Action), typeof(Action<float>), typeof(Action<bool>), typeof(Action<string>),
     };
