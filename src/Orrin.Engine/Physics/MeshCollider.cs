@@ -4,15 +4,22 @@ namespace Orrin.Engine;
 
 /// <summary>
 /// Collides with the triangles of a mesh moved by the object's transform. Its tree of triangle
-/// bounds is rebuilt on the first query after the mesh changed (or another mesh was assigned).
+/// bounds is built when a mesh is assigned to an enabled collider (a map chunk assigns its mesh
+/// after each rebuild, so the first pick finds the tree ready), and again on the first query that
+/// reaches the collider after the mesh's positions or triangles changed without an assignment.
 /// Rays hit the front faces only, unless the engine's physics world says otherwise.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private readonly TriangleBvh _bvh = new();
+    private readonly Action<Mesh> _onShapeChanged;
     private Mesh? _mesh;
+    private Mesh? _watched;
+    private bool _registered;
     private Mesh? _builtFor;
     private int _builtVersion;
+
+    public MeshCollider() => _onShapeChanged = _ => ShapeChanged();
 
     /// <summary>The mesh collided with; its current geometry counts, assigned again or not.</summary>
     public Mesh? SharedMesh
@@ -22,8 +29,37 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _builtFor = null;
+            if (!_registered) return;
+            Watch(value);
+            ShapeChanged();
+            if (value is { IsDestroyed: false, TriangleCount: > 0 }) _ = Tree;
         }
     }
+
+    private void Watch(Mesh? mesh)
+    {
+        if (ReferenceEquals(mesh, _watched)) return;
+        if (_watched is not null) _watched.ShapeChanged -= _onShapeChanged;
+        _watched = mesh;
+        if (mesh is not null) mesh.ShapeChanged += _onShapeChanged;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        _registered = true;
+        Watch(_mesh);
+        if (_mesh is { IsDestroyed: false, TriangleCount: > 0 }) _ = Tree;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        _registered = false;
+        Watch(null);
+        base.OnDisabled();
+    }
+
+    internal override bool CanBeHit => !IsDestroyed && _mesh is { IsDestroyed: false, TriangleCount: > 0 };
 
     /// <summary>How often the tree has been built, for tests and statistics.</summary>
     public int BuildCount { get; private set; }
@@ -33,11 +69,11 @@ public sealed class MeshCollider : Collider
         get
         {
             var mesh = _mesh!;
-            if (!ReferenceEquals(_builtFor, mesh) || _builtVersion != mesh.Version)
+            if (!ReferenceEquals(_builtFor, mesh) || _builtVersion != mesh.ShapeVersion)
             {
                 _bvh.Build(mesh);
                 _builtFor = mesh;
-                _builtVersion = mesh.Version;
+                _builtVersion = mesh.ShapeVersion;
                 BuildCount++;
             }
             return _bvh;
