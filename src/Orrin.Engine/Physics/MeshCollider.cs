@@ -4,10 +4,11 @@ namespace Orrin.Engine;
 
 /// <summary>
 /// Collides with the triangles of a mesh moved by the object's transform. Its tree of triangle
-/// bounds is built when a mesh is assigned to an enabled collider (a map chunk assigns its mesh
-/// after each rebuild, so the first pick finds the tree ready), and again on the first query that
-/// reaches the collider after the mesh's positions or triangles changed without an assignment.
-/// Rays hit the front faces only, unless the engine's physics world says otherwise.
+/// bounds is built on the first query that reaches the collider (the world's tree over colliders
+/// lets through only the few a ray can touch) after the mesh's positions or triangles changed or
+/// another mesh was assigned: building every chunk's tree with its mesh would double a map
+/// rebuild for chunks nobody points at. Rays hit the front faces only, unless the engine's physics
+/// world says otherwise.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -32,7 +33,6 @@ public sealed class MeshCollider : Collider
             if (!_registered) return;
             Watch(value);
             ShapeChanged();
-            if (value is { IsDestroyed: false, TriangleCount: > 0 }) _ = Tree;
         }
     }
 
@@ -49,7 +49,6 @@ public sealed class MeshCollider : Collider
         base.OnEnabled();
         _registered = true;
         Watch(_mesh);
-        if (_mesh is { IsDestroyed: false, TriangleCount: > 0 }) _ = Tree;
     }
 
     protected internal override void OnDisabled()

@@ -6,10 +6,10 @@ namespace Orrin.Engine;
 /// The colliders of one engine and the queries over them. A tree over the colliders' world bounds
 /// (the broad phase) finds the few a ray or box can touch; then the shape itself answers (a mesh
 /// through its tree of triangle bounds). Colliders report their changes (pose, layer, shape), and
-/// the next query takes them in: nothing is read per collider while nothing changes. Ray casts
-/// allocate nothing.
+/// the next query, or the end of the frame, takes them in: nothing is read per collider while
+/// nothing changes, and a pick after a map was built finds the tree ready. Ray casts allocate nothing.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IEngineSystem
 {
     private readonly SlotRegistry<Collider> _colliders = new();
     private readonly ColliderTree _tree = new();
@@ -46,6 +46,13 @@ public sealed class PhysicsWorld
         if (c.ChangeQueued || _rebuild) return;
         c.ChangeQueued = true;
         _changed.Add(c);
+    }
+
+    void IEngineSystem.AfterInput(Engine engine) { }
+
+    void IEngineSystem.BeforeRender(Engine engine)
+    {
+        if (_rebuild || _changed.Count > 0) Sync();
     }
 
     /// <summary>Takes in what changed since the last query.</summary>

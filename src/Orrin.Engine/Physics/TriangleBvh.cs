@@ -19,6 +19,7 @@ public sealed class TriangleBvh
     private int[] _order = Array.Empty<int>();
     private Vector3[] _a = Array.Empty<Vector3>(), _ab = Array.Empty<Vector3>(), _ac = Array.Empty<Vector3>();
     private Vector3[] _centroids = Array.Empty<Vector3>();
+    private Vector3[] _triMin = Array.Empty<Vector3>(), _triMax = Array.Empty<Vector3>();
     private float[] _sortKeys = Array.Empty<float>();
 
     public int TriangleCount { get; private set; }
@@ -31,7 +32,7 @@ public sealed class TriangleBvh
         var idx = mesh.Triangles;
         int n = idx.Length / 3;
         TriangleCount = n;
-        Grow(ref _order, n); Grow(ref _a, n); Grow(ref _ab, n); Grow(ref _ac, n); Grow(ref _centroids, n); Grow(ref _sortKeys, n);
+        Grow(ref _order, n); Grow(ref _a, n); Grow(ref _ab, n); Grow(ref _ac, n); Grow(ref _centroids, n); Grow(ref _sortKeys, n); Grow(ref _triMin, n); Grow(ref _triMax, n);
         for (int t = 0; t < n; t++)
         {
             var a = p[idx[t * 3]];
@@ -42,6 +43,8 @@ public sealed class TriangleBvh
             _ab[t] = b - a;
             _ac[t] = c - a;
             _centroids[t] = (a + b + c) / 3f;
+            _triMin[t] = Vector3.Min(a, Vector3.Min(b, c));
+            _triMax[t] = Vector3.Max(a, Vector3.Max(b, c));
         }
         int maxNodes = Math.Max(1, 2 * n);
         Grow(ref _nodeMin, maxNodes); Grow(ref _nodeMax, maxNodes); Grow(ref _nodeFirst, maxNodes); Grow(ref _nodeCount, maxNodes);
@@ -60,11 +63,8 @@ public sealed class TriangleBvh
         for (int i = first; i < first + count; i++)
         {
             int t = _order[i];
-            var a = _a[t];
-            var b = a + _ab[t];
-            var c = a + _ac[t];
-            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
-            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+            min = Vector3.Min(min, _triMin[t]);
+            max = Vector3.Max(max, _triMax[t]);
             cmin = Vector3.Min(cmin, _centroids[t]);
             cmax = Vector3.Max(cmax, _centroids[t]);
         }
