@@ -77,6 +77,7 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network packet handler");
                     break;
                 }
             }
@@ -111,6 +112,7 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network event handler");
                     break;
                 }
             }
