@@ -42,6 +42,8 @@ public abstract class Collider : SceneComponent, IRegistrySlot, ITransformWatche
         // Destroyed but not yet torn down (a large destruction spans frames): nothing to hit.
         if (IsDestroyed) return false;
         var m = Transform.LocalToWorld;
+        // A pose with NaN or infinity in it (a script's bad position) is nowhere: no bounds test could reject it.
+        if (!float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return false;
         if (m != LocalToWorld || !HasPose)
         {
             LocalToWorld = m;

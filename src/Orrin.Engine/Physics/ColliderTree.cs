@@ -67,10 +67,10 @@ internal sealed class ColliderTree
         for (int i = first; i < first + count; i++)
         {
             var centre = _order[i].Bounds.Center;
-            _keys[i] = axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z;
+            _keys[i] = MedianSelect.Key(axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z);
         }
         int half = count / 2;
-        Array.Sort(_keys, _order, first, count);
+        MedianSelect.Select(_keys, _order, first, first + count - 1, first + half);
         BuildNode(first, half, node);
         int right = BuildNode(first + half, count - half, node);
         _right[node] = right;

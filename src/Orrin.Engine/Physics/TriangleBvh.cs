@@ -81,11 +81,11 @@ public sealed class TriangleBvh
         for (int i = first; i < first + count; i++)
         {
             var c = _centroids[_order[i]];
-            _sortKeys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            _sortKeys[i] = MedianSelect.Key(axis == 0 ? c.X : axis == 1 ? c.Y : c.Z);
         }
         int half = count / 2;
         // Only the median's place matters: a selection, not a sort, keeps the build at n log n.
-        Select(first, first + count - 1, first + half);
+        MedianSelect.Select(_sortKeys, _order, first, first + count - 1, first + half);
         _nodeCount[node] = 0;
         BuildNode(first, half, depth + 1);
         _nodeFirst[node] = BuildNode(first + half, count - half, depth + 1);
@@ -184,38 +184,6 @@ public sealed class TriangleBvh
             }
         }
         return false;
-    }
-
-    /// <summary>Reorders keys and triangles in [lo, hi] so that position k holds what a sort would put there, smaller before, larger after.</summary>
-    private void Select(int lo, int hi, int k)
-    {
-        var keys = _sortKeys;
-        var order = _order;
-        while (hi > lo)
-        {
-            // Median of three as the pivot keeps sorted runs (rows of a map) from going quadratic.
-            int mid = lo + (hi - lo) / 2;
-            if (keys[mid] < keys[lo]) Swap(mid, lo);
-            if (keys[hi] < keys[lo]) Swap(hi, lo);
-            if (keys[hi] < keys[mid]) Swap(hi, mid);
-            float pivot = keys[mid];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (keys[i] < pivot) i++;
-                while (keys[j] > pivot) j--;
-                if (i <= j) { Swap(i, j); i++; j--; }
-            }
-            if (k <= j) hi = j;
-            else if (k >= i) lo = i;
-            else return;
-        }
-
-        void Swap(int a, int b)
-        {
-            (keys[a], keys[b]) = (keys[b], keys[a]);
-            (order[a], order[b]) = (order[b], order[a]);
-        }
     }
 
     /// <summary>Where a ray (origin, 1 / direction) enters a box within maxDistance, if it does.</summary>

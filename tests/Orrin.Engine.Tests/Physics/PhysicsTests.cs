@@ -283,4 +283,23 @@ public sealed class PhysicsTests : EngineTest
         Orrin.Engine.Physics.OverlapBox(new Vector3(30, 0, 0), new Vector3(60, 1, 1), Quaternion.Identity, found);
         Assert.Equal(boxes.Cast<Collider>(), found);
     }
+
+    [Fact]
+    public void ANaNVertexOrPositionLeavesTheOtherCollidersHittable()
+    {
+        var v = Grid(8).Vertices.ToArray();
+        v[5] = new Vector3(float.NaN, 0, 0);
+        var mesh = new Mesh("nan");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(Grid(8).Triangles);
+        MeshObject(mesh, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var lost = new SceneObject("lost");
+        lost.Transform.Position = new Vector3(float.NaN, 1, 1);
+        lost.AddComponent<BoxCollider>();
+        var good = MeshObject(Grid(4), new Vector3(20, 0, 0), Quaternion.Identity, Vector3.One);
+        Assert.True(Cast(new Vector3(22, 5, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(good, hit.Collider);
+        Assert.True(Cast(new Vector3(6.5f, 5, 6.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(5f, hit.Distance, 4);
+    }
 }
