@@ -54,7 +54,11 @@ public sealed class HexMapFrameBench : IBenchmark
             single.SharedMaterial = new Material(new Shader("Plain", Plain));
             single.SceneObject.SetActive(false);
 
+            // Between the two: the map's own displays and draw calls, every one drawn with the plain shader.
+            var displays = RenderWorld.For(engine).Displays.Where(d => d.SharedMaterial is not null && !d.SharedMaterial.EnableInstancing).ToList();
+            var materials = displays.Select(d => d.SharedMaterial).ToList();
             var map = new List<double>();
+            var plainMap = new List<double>();
             var one = new List<double>();
             var empty = new List<double>();
             WorldRenderStats stats = backend.WorldStats;
@@ -64,6 +68,9 @@ public sealed class HexMapFrameBench : IBenchmark
             {
                 map.Add(Measure(engine));
                 (mapDraws, mapTriangles, objects, culled) = (stats.DrawCalls, stats.Triangles, stats.Objects, stats.Culled);
+                foreach (MeshDisplay d in displays) d.SharedMaterial = single.SharedMaterial;
+                plainMap.Add(Measure(engine));
+                for (int i = 0; i < displays.Count; i++) displays[i].SharedMaterial = materials[i];
                 grid.SceneObject.SetActive(false);
                 single.SceneObject.SetActive(true);
                 one.Add(Measure(engine));
@@ -75,6 +82,7 @@ public sealed class HexMapFrameBench : IBenchmark
             double mapMs = Median(map), oneMs = Median(one), emptyMs = Median(empty);
             Console.WriteLine($"map 80×60 ({grid.Chunks.Count} chunks), whole map in view; built over frames in {firstFrame.Elapsed.TotalSeconds:F1} s");
             Console.WriteLine($"    map:         {mapMs,7:F2} ms/frame, {mapDraws} draw calls ({mapDraws / (double)grid.Chunks.Count:F2} per chunk), {mapTriangles:N0} triangles, {culled}/{objects} displays culled");
+            Console.WriteLine($"    map, chunk meshes drawn with the plain shader: {Median(plainMap),7:F2} ms/frame (what the map's own shaders and blending cost: {mapMs / Median(plainMap):F2}×)");
             Console.WriteLine($"    one mesh:    {oneMs,7:F2} ms/frame, {oneDraws} draw calls (16-bit parts), {oneTriangles:N0} triangles, plain lit shader");
             Console.WriteLine($"    empty frame: {emptyMs,7:F2} ms/frame");
             Console.WriteLine($"    map ÷ one mesh: {mapMs / oneMs:F2}× (goal <= 1.5×); net of the empty frame {(mapMs - emptyMs) / Math.Max(0.01, oneMs - emptyMs):F2}× (median of {Rounds} interleaved rounds)");
