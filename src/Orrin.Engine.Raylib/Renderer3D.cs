@@ -30,7 +30,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
     private readonly Dictionary<(EngineMesh, EngineMaterial), List<MeshDisplay>> _batches = new();
     private readonly List<List<MeshDisplay>> _freeLists = new();
     private readonly List<MeshDisplay> _singles = new();
-    private readonly List<(float Depth, int Order, MeshDisplay Display)> _transparent = new();
+    private readonly List<(int Queue, float Depth, int Order, MeshDisplay Display)> _transparent = new();
     private Matrix4x4[] _transforms = new Matrix4x4[MaxInstancesPerCall];
     private Vector4[] _colors = new Vector4[MaxInstancesPerCall];
     private FrameUniforms _frame;
@@ -123,7 +123,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
                 // By the middle of what is drawn, not the object's origin: a map chunk's meshes all
                 // sit at their column's origin. Equal depths keep the displays' order, whatever
                 // else is in view.
-                _transparent.Add((Vector3.Dot(bounds.Center - camPos, forward), i, d));
+                _transparent.Add((mat.RenderQueue, Vector3.Dot(bounds.Center - camPos, forward), i, d));
             }
             else if (mat.EnableInstancing && mat.Shader.UsesInstancing)
             {
@@ -144,7 +144,8 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         for (int i = 0; i < _singles.Count; i++) DrawSingle(_singles[i]);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+                : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++) DrawSingle(_transparent[i].Display);

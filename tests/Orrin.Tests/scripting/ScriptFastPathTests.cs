@@ -171,6 +171,12 @@ public sealed class ScriptFastPathTests : ScriptTest
         {
             var run = (LuaFunction)Env.DoString($"return function(n) for i = 1, n do {body} end end")[0]!;
             run.Invoke(Calls * 4); // compiled, jitted, the string cache filled
+            // Finalizers of userdata left by earlier work would otherwise run inside the measured
+            // calls and grow the bridge's free-id stack: that is not the calls' allocation. The
+            // collection also drops the objects' userdata, so the calls warm up once more after it.
+            Env.FullGc();
+            Env.FullGc();
+            run.Invoke(Calls * 4);
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Invoke(5000);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

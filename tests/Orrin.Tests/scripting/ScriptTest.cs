@@ -93,6 +93,10 @@ public abstract class DevScriptsTest : HeadlessTest
         var reloader = Engine.Services.Find<ScriptReloader>()!;
         int before = reloader.Attempts;
         Write(path, text);
+        // These tests are about what a reload does, not about the folder watcher: on a loaded
+        // machine its event can come late (a new subfolder's watch is added after the file lands),
+        // so the change is noted as the watcher would note it.
+        Engine.Services.Find<DevScriptFolder>()?.NoteChanged(path);
         RunFramesUntil(() => reloader.Attempts > before, "the reload of " + path);
     }
 }
