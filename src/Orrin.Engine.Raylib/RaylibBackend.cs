@@ -98,8 +98,15 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderDevice
 
     public TextureCache Textures { get; }
 
-    /// <summary>What the last frame's world pass drew (draw calls, instanced batches).</summary>
+    /// <summary>What the last frame's world pass drew (draw calls, instanced batches, triangles, culled displays).</summary>
     public WorldRenderStats WorldStats => _world.Stats;
+
+    /// <summary>Leave displays outside the camera's view undrawn (on by default; off to compare).</summary>
+    public bool CullOutsideView
+    {
+        get => _world.Culling;
+        set => _world.Culling = value;
+    }
 
     /// <summary>Compiled shader variants and their compile errors.</summary>
     public ShaderVariantCache ShaderVariants => _world.Variants;

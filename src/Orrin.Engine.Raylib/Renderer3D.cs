@@ -11,7 +11,8 @@ namespace Orrin.Engine.Raylib;
 /// <summary>
 /// Draws the 3D world through the main camera: opaque displays (instanced batches of a shared mesh
 /// and instancing material, then single draws), transparent ones back to front, then world-space
-/// canvases. Also does blits into render textures. Front faces wind clockwise, as in the engine's
+/// canvases. Displays whose bounds lie wholly outside the camera's view are left out. Also does
+/// blits into render textures. Front faces wind clockwise, as in the engine's
 /// left-handed space.
 /// </summary>
 internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
@@ -29,7 +30,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
     private readonly Dictionary<(EngineMesh, EngineMaterial), List<MeshDisplay>> _batches = new();
     private readonly List<List<MeshDisplay>> _freeLists = new();
     private readonly List<MeshDisplay> _singles = new();
-    private readonly List<(int Queue, float Depth, MeshDisplay Display)> _transparent = new();
+    private readonly List<(int Queue, float Depth, int Order, MeshDisplay Display)> _transparent = new();
     private Matrix4x4[] _transforms = new Matrix4x4[MaxInstancesPerCall];
     private Vector4[] _colors = new Vector4[MaxInstancesPerCall];
     private FrameUniforms _frame;
@@ -44,6 +45,8 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
 
     public RenderStage Stage => RenderStage.World;
     public WorldRenderStats Stats { get; } = new();
+    /// <summary>Leave out displays outside the view (on by default; off only to compare).</summary>
+    public bool Culling { get; set; } = true;
     public ShaderVariantCache Variants => _variants;
     public RenderTextureCache Targets => _targets;
     public int MeshCount => _meshes.Count;
@@ -51,9 +54,15 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
     public void Render(in RenderFrame frame)
     {
         Stats.Reset();
+        var world = RenderWorld.For(frame.Engine);
+        try { RenderWorldPass(frame, world); }
+        finally { world.LastFrame.CopyFrom(Stats); }
+    }
+
+    private void RenderWorldPass(in RenderFrame frame, RenderWorld world)
+    {
         var camera = frame.Camera;
         if (camera is null || frame.Width <= 0 || frame.Height <= 0) return;
-        var world = RenderWorld.For(frame.Engine);
         var ui = frame.Engine.GetSystem<UiSystem>();
         if (world.Displays.Count == 0 && (ui is null || ui.WorldCanvases.Count == 0)) return;
 
@@ -75,7 +84,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         Rlgl.SetCullFace(CullFront);
         try
         {
-            DrawDisplays(world, camera, view);
+            DrawDisplays(world, camera, new ViewFrustum(view * projection));
             if (ui is not null) DrawWorldCanvases(ui, view);
         }
         finally
@@ -87,7 +96,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         }
     }
 
-    private void DrawDisplays(RenderWorld world, Camera camera, Matrix4x4 view)
+    private void DrawDisplays(RenderWorld world, Camera camera, in ViewFrustum frustum)
     {
         foreach (var list in _batches.Values) { list.Clear(); _freeLists.Add(list); }
         _batches.Clear();
@@ -103,9 +112,18 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
             var mat = d.SharedMaterial;
             if (mesh is null || mesh.IsDestroyed || mesh.TriangleCount == 0 || mat is null || mat.IsDestroyed || !d.IsActiveAndEnabled) continue;
             Stats.Objects++;
+            var bounds = mesh.Bounds.Transformed(d.Transform.LocalToWorld);
+            if (Culling && !frustum.MayContain(bounds))
+            {
+                Stats.Culled++;
+                continue;
+            }
             if (mat.Transparent)
             {
-                _transparent.Add((mat.RenderQueue, Vector3.Dot(d.Transform.Position - camPos, forward), d));
+                // By the middle of what is drawn, not the object's origin: a map chunk's meshes all
+                // sit at their column's origin. Equal depths keep the displays' order, whatever
+                // else is in view.
+                _transparent.Add((mat.RenderQueue, Vector3.Dot(bounds.Center - camPos, forward), i, d));
             }
             else if (mat.EnableInstancing && mat.Shader.UsesInstancing)
             {
@@ -126,7 +144,8 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         for (int i = 0; i < _singles.Count; i++) DrawSingle(_singles[i]);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Depth.CompareTo(a.Depth));
+            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+                : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++) DrawSingle(_transparent[i].Display);
@@ -159,6 +178,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
             RL.DrawMesh(parts[i], _rlMaterial, model);
             Stats.DrawCalls++;
         }
+        Stats.Triangles += d.Mesh!.TriangleCount;
         _binder.Unbind();
     }
 
@@ -191,6 +211,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
                 DetachTransforms(parts[p], program.InstanceTransformLocation);
                 Stats.DrawCalls++;
             }
+            Stats.Triangles += (long)mesh.TriangleCount * count;
             Stats.InstancedBatches++;
         }
         _binder.Unbind();

@@ -337,4 +337,72 @@ public class HexMapDrawingTests
         }
         return count;
     }
+
+    [Fact]
+    public void AMapSeenCloseUpDrawsTheSamePixelsWithTheChunksOutOfViewLeftOut()
+    {
+        using var view = new MapView(20, 15, ShowcaseParts);
+        // Close over the middle: most of the map lies to the sides, behind or past the far plane.
+        var centre = new Vector3(9.5f * HexMetrics.innerDiameter, 0f, 7f * 0.75f * HexMetrics.outerRadius * 2f);
+        view.Camera.FarClip = 160f;
+        view.Camera.Transform.Position = centre + new Vector3(0f, 45f, -35f);
+        view.Camera.Transform.LookAt(centre);
+        view.Window.Engine.RunFrames(2);
+        WorldRenderStats stats = view.Window.Backend.WorldStats;
+
+        ScreenCapture culled = view.Window.Draw();
+        int left = stats.Culled, objects = stats.Objects, draws = stats.DrawCalls;
+        long triangles = stats.Triangles;
+        view.Window.Backend.CullOutsideView = false;
+        ScreenCapture all = view.Window.Draw();
+        Assert.Equal(0, stats.Culled);
+        Assert.Equal(objects, stats.Objects);
+        Assert.True(stats.DrawCalls > draws && stats.Triangles > triangles, $"{stats.DrawCalls} vs {draws} draws, {stats.Triangles} vs {triangles} triangles");
+        Assert.True(culled.Rgba.AsSpan().SequenceEqual(all.Rgba), $"{Differing(culled, all)} pixels differ with the chunks out of view left out");
+        // Something of the map is on screen, so the comparison compares a drawn map.
+        int lit = 0;
+        for (int i = 0; i < all.Rgba.Length; i += 4) if (all.Rgba[i] + all.Rgba[i + 1] + all.Rgba[i + 2] > 30) lit++;
+        Assert.True(lit > W * H / 2, $"{lit} pixels show the map");
+
+        // The count left out: every display whose bounds' eight corners all lie beyond one side of the view.
+        Matrix4x4 viewProjection = view.Camera.ViewProjectionMatrix(W / (float)H);
+        int expected = 0;
+        var displays = RenderWorld.For(view.Window.Engine).Displays;
+        foreach (MeshDisplay d in displays)
+        {
+            if (d.Mesh is not { TriangleCount: > 0 } || d.SharedMaterial is null || !d.IsActiveAndEnabled) continue;
+            if (AllBeyondOneSide(d.WorldBounds, viewProjection)) expected++;
+        }
+        Assert.True(left > objects / 3 && left < objects, $"{left} of {objects} culled");
+        Assert.Equal(expected, left);
+        // The map's south-west corner chunk is off to the left; the one under the camera's aim is drawn.
+        HexGridChunk far = view.Grid.Chunks[0], middle = view.C(10, 7).chunk!;
+        Assert.True(AllBeyondOneSide(far.terrain.SceneObject.GetComponent<MeshDisplay>()!.WorldBounds, viewProjection));
+        Assert.False(AllBeyondOneSide(middle.terrain.SceneObject.GetComponent<MeshDisplay>()!.WorldBounds, viewProjection));
+        // The status line's figures are the engine's, for any backend.
+        view.Window.Backend.CullOutsideView = true;
+        view.Window.Engine.RunFrame();
+        Assert.Equal(left, RenderWorld.For(view.Window.Engine).LastFrame.Culled);
+        Assert.Equal(triangles, RenderWorld.For(view.Window.Engine).LastFrame.Triangles);
+    }
+
+    private static bool AllBeyondOneSide(Bounds b, Matrix4x4 viewProjection)
+    {
+        var corners = new Vector4[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var p = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            corners[i] = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+        }
+        return corners.All(c => c.X < -c.W) || corners.All(c => c.X > c.W) || corners.All(c => c.Y < -c.W) || corners.All(c => c.Y > c.W)
+            || corners.All(c => c.Z < -c.W) || corners.All(c => c.Z > c.W);
+    }
+
+    private static int Differing(ScreenCapture a, ScreenCapture b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (a.Rgba[i] != b.Rgba[i] || a.Rgba[i + 1] != b.Rgba[i + 1] || a.Rgba[i + 2] != b.Rgba[i + 2]) n++;
+        return n;
+    }
 }

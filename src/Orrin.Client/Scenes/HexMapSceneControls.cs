@@ -84,6 +84,13 @@ public sealed class HexMapSceneControls : SceneComponent
         backing.SizeDelta = new Vector2(backing.SizeDelta.X, MathF.Ceiling(height));
     }
 
+    /// <summary>What the last frame drew: draw calls, triangles, and the displays left out of view.</summary>
+    private static string DrawnText(WorldRenderStats drawn)
+    {
+        string triangles = drawn.Triangles >= 1_000_000 ? $"{drawn.Triangles / 1e6:F2}M" : $"{drawn.Triangles / 1e3:F0}k";
+        return $"{drawn.DrawCalls} draws · {triangles} triangles · {drawn.Culled}/{drawn.Objects} culled";
+    }
+
     private string StatusText(HexMapMaterials materials)
     {
         string cell = PointedCell is { } c
@@ -94,7 +101,7 @@ public sealed class HexMapSceneControls : SceneComponent
         // A large map is built over many frames: say how far it got.
         float progress = grid!.BuildProgress;
         string building = progress < 1f ? $" · building map {(int)(progress * 100f)}%" : "";
-        return $"frame {frames} · {fps:F0} fps · {mode}{shaders}{building}\n{cell}\nWASD move · Q/E turn · wheel zoom · drag · L labels · G grid · M edit mode" +
+        return $"frame {frames} · {fps:F0} fps · {DrawnText(RenderWorld.For(Engine).LastFrame)} · {mode}{shaders}{building}\n{cell}\nWASD move · Q/E turn · wheel zoom · drag · L labels · G grid · M edit mode" +
             (problem is null ? "" : "\n" + problem);
     }
 }

@@ -5,8 +5,20 @@ namespace Orrin.Engine;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in the object's own space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
 
     private protected override bool TryLocalBounds(out Bounds local)
     {

@@ -4,15 +4,23 @@ namespace Orrin.Engine;
 
 /// <summary>
 /// Collides with the triangles of a mesh moved by the object's transform. Its tree of triangle
-/// bounds is rebuilt on the first query after the mesh changed (or another mesh was assigned).
-/// Rays hit the front faces only, unless the engine's physics world says otherwise.
+/// bounds is built on the first query that reaches the collider (the world's tree over colliders
+/// lets through only the few a ray can touch) after the mesh's positions or triangles changed or
+/// another mesh was assigned: building every chunk's tree with its mesh would double a map
+/// rebuild for chunks nobody points at. Rays hit the front faces only, unless the engine's physics
+/// world says otherwise.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private readonly TriangleBvh _bvh = new();
+    private readonly Action<Mesh> _onShapeChanged;
     private Mesh? _mesh;
+    private Mesh? _watched;
+    private bool _registered;
     private Mesh? _builtFor;
     private int _builtVersion;
+
+    public MeshCollider() => _onShapeChanged = _ => ShapeChanged();
 
     /// <summary>The mesh collided with; its current geometry counts, assigned again or not.</summary>
     public Mesh? SharedMesh
@@ -22,8 +30,35 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _builtFor = null;
+            if (!_registered) return;
+            Watch(value);
+            ShapeChanged();
         }
     }
+
+    private void Watch(Mesh? mesh)
+    {
+        if (ReferenceEquals(mesh, _watched)) return;
+        if (_watched is not null) _watched.ShapeChanged -= _onShapeChanged;
+        _watched = mesh;
+        if (mesh is not null) mesh.ShapeChanged += _onShapeChanged;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        _registered = true;
+        Watch(_mesh);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        _registered = false;
+        Watch(null);
+        base.OnDisabled();
+    }
+
+    internal override bool CanBeHit => !IsDestroyed && _mesh is { IsDestroyed: false, TriangleCount: > 0 };
 
     /// <summary>How often the tree has been built, for tests and statistics.</summary>
     public int BuildCount { get; private set; }
@@ -33,11 +68,11 @@ public sealed class MeshCollider : Collider
         get
         {
             var mesh = _mesh!;
-            if (!ReferenceEquals(_builtFor, mesh) || _builtVersion != mesh.Version)
+            if (!ReferenceEquals(_builtFor, mesh) || _builtVersion != mesh.ShapeVersion)
             {
                 _bvh.Build(mesh);
                 _builtFor = mesh;
-                _builtVersion = mesh.Version;
+                _builtVersion = mesh.ShapeVersion;
                 BuildCount++;
             }
             return _bvh;

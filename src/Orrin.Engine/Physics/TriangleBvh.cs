@@ -19,6 +19,7 @@ public sealed class TriangleBvh
     private int[] _order = Array.Empty<int>();
     private Vector3[] _a = Array.Empty<Vector3>(), _ab = Array.Empty<Vector3>(), _ac = Array.Empty<Vector3>();
     private Vector3[] _centroids = Array.Empty<Vector3>();
+    private Vector3[] _triMin = Array.Empty<Vector3>(), _triMax = Array.Empty<Vector3>();
     private float[] _sortKeys = Array.Empty<float>();
 
     public int TriangleCount { get; private set; }
@@ -31,7 +32,7 @@ public sealed class TriangleBvh
         var idx = mesh.Triangles;
         int n = idx.Length / 3;
         TriangleCount = n;
-        Grow(ref _order, n); Grow(ref _a, n); Grow(ref _ab, n); Grow(ref _ac, n); Grow(ref _centroids, n); Grow(ref _sortKeys, n);
+        Grow(ref _order, n); Grow(ref _a, n); Grow(ref _ab, n); Grow(ref _ac, n); Grow(ref _centroids, n); Grow(ref _sortKeys, n); Grow(ref _triMin, n); Grow(ref _triMax, n);
         for (int t = 0; t < n; t++)
         {
             var a = p[idx[t * 3]];
@@ -42,6 +43,8 @@ public sealed class TriangleBvh
             _ab[t] = b - a;
             _ac[t] = c - a;
             _centroids[t] = (a + b + c) / 3f;
+            _triMin[t] = Vector3.Min(a, Vector3.Min(b, c));
+            _triMax[t] = Vector3.Max(a, Vector3.Max(b, c));
         }
         int maxNodes = Math.Max(1, 2 * n);
         Grow(ref _nodeMin, maxNodes); Grow(ref _nodeMax, maxNodes); Grow(ref _nodeFirst, maxNodes); Grow(ref _nodeCount, maxNodes);
@@ -60,11 +63,8 @@ public sealed class TriangleBvh
         for (int i = first; i < first + count; i++)
         {
             int t = _order[i];
-            var a = _a[t];
-            var b = a + _ab[t];
-            var c = a + _ac[t];
-            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
-            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+            min = Vector3.Min(min, _triMin[t]);
+            max = Vector3.Max(max, _triMax[t]);
             cmin = Vector3.Min(cmin, _centroids[t]);
             cmax = Vector3.Max(cmax, _centroids[t]);
         }
@@ -81,10 +81,11 @@ public sealed class TriangleBvh
         for (int i = first; i < first + count; i++)
         {
             var c = _centroids[_order[i]];
-            _sortKeys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            _sortKeys[i] = MedianSelect.Key(axis == 0 ? c.X : axis == 1 ? c.Y : c.Z);
         }
-        Array.Sort(_sortKeys, _order, first, count);
         int half = count / 2;
+        // Only the median's place matters: a selection, not a sort, keeps the build at n log n.
+        MedianSelect.Select(_sortKeys, _order, first, first + count - 1, first + half);
         _nodeCount[node] = 0;
         BuildNode(first, half, depth + 1);
         _nodeFirst[node] = BuildNode(first + half, count - half, depth + 1);
@@ -102,13 +103,19 @@ public sealed class TriangleBvh
         barycentric = default;
         if (_nodeUsed == 0) return false;
         var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        if (!Slab(_nodeMin[0], _nodeMax[0], origin, inv, distance, out float rootEnter)) return false;
+        // Nearer children first, so the best distance shrinks early and prunes the far side.
         Span<int> stack = stackalloc int[MaxDepth + 4];
+        Span<float> entry = stackalloc float[MaxDepth + 4];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[0] = 0;
+        entry[0] = rootEnter;
+        sp = 1;
         while (sp > 0)
         {
-            int node = stack[--sp];
-            if (!Slab(_nodeMin[node], _nodeMax[node], origin, inv, distance)) continue;
+            sp--;
+            int node = stack[sp];
+            if (entry[sp] > distance) continue;
             int count = _nodeCount[node];
             if (count > 0)
             {
@@ -123,12 +130,19 @@ public sealed class TriangleBvh
                         barycentric = new Vector3(1f - u - v, u, v);
                     }
                 }
+                continue;
             }
-            else
+            int left = node + 1, right = _nodeFirst[node];
+            bool hl = Slab(_nodeMin[left], _nodeMax[left], origin, inv, distance, out float el);
+            bool hr = Slab(_nodeMin[right], _nodeMax[right], origin, inv, distance, out float er);
+            if (hl && hr)
             {
-                stack[sp++] = _nodeFirst[node];
-                stack[sp++] = node + 1;
+                bool leftFirst = el <= er;
+                stack[sp] = leftFirst ? right : left; entry[sp] = leftFirst ? er : el; sp++;
+                stack[sp] = leftFirst ? left : right; entry[sp] = leftFirst ? el : er; sp++;
             }
+            else if (hl) { stack[sp] = left; entry[sp] = el; sp++; }
+            else if (hr) { stack[sp] = right; entry[sp] = er; sp++; }
         }
         return triangle >= 0;
     }
@@ -172,16 +186,18 @@ public sealed class TriangleBvh
         return false;
     }
 
-    private static bool Slab(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float maxDistance)
+    /// <summary>Where a ray (origin, 1 / direction) enters a box within maxDistance, if it does.</summary>
+    internal static bool Slab(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float maxDistance, out float enter)
     {
         var t0 = (min - origin) * inv;
         var t1 = (max - origin) * inv;
         var lo = Vector3.Min(t0, t1);
         var hi = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
         // NaN from 0 × infinity (a ray in a box's face plane) must not drop the node.
-        return enter <= exit || float.IsNaN(enter) || float.IsNaN(exit);
+        if (float.IsNaN(enter)) enter = 0f;
+        return enter <= exit || float.IsNaN(exit);
     }
 
     /// <summary>Möller–Trumbore. The front of a triangle (a, a + ab, a + ac) is where cross(ab, ac) points.</summary>

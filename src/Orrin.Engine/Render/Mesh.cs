@@ -31,6 +31,18 @@ public sealed class Mesh : EngineObject
     /// <summary>Grows with every change of the geometry; backends and colliders rebuild when it moves.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Grows when the positions or the triangles change (not colours, normals or coordinates): what colliders follow.</summary>
+    public int ShapeVersion { get; private set; } = 1;
+
+    /// <summary>Raised after the positions or the triangles changed.</summary>
+    internal event Action<Mesh>? ShapeChanged;
+
+    private void ShapeMoved()
+    {
+        ShapeVersion++;
+        ShapeChanged?.Invoke(this);
+    }
+
     public int VertexCount => _vertexCount;
     public int IndexCount => _indexCount;
     public int TriangleCount => _indexCount / 3;
@@ -74,6 +86,7 @@ public sealed class Mesh : EngineObject
         _hasNormals = _hasColors = _hasUv0 = _hasUv1 = _hasUv2 = false;
         _bounds = default;
         Version++;
+        ShapeMoved();
     }
 
     /// <summary>
@@ -94,6 +107,7 @@ public sealed class Mesh : EngineObject
         _vertexCount = vertices.Length;
         RecalculateBounds();
         Version++;
+        ShapeMoved();
     }
 
     public void SetNormals(List<Vector3> normals) => SetNormals(CollectionsMarshal.AsSpan(normals));
@@ -160,6 +174,7 @@ public sealed class Mesh : EngineObject
         Copy(triangles, ref _indices);
         _indexCount = triangles.Length;
         Version++;
+        ShapeMoved();
     }
 
     /// <summary>Smooth normals: each vertex gets the normalised sum of the area-weighted normals of its triangles.

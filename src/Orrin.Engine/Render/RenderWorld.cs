@@ -23,6 +23,9 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>What the backend drew in the last frame: draw calls, triangles, displays left out of view.</summary>
+    public WorldRenderStats LastFrame { get; } = new();
+
     /// <summary>Light that reaches every surface, whatever it faces.</summary>
     public Color AmbientColor { get; set; } = new(0.25f, 0.27f, 0.32f);
 

@@ -10,6 +10,11 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World matrix as of the last read; a change marks this transform and everything below it stale.
+    // Invariant: a fresh transform has fresh ancestors, so marking stops at a stale one.
+    private Matrix4x4 _localToWorld;
+    private bool _worldStale = true;
+    private ITransformWatcher? _watchers;
 
     /// <summary>Deepest a hierarchy may be (a root alone is one level). Scene code walks hierarchies
     /// recursively, so a deeper one, which scripts could build, would overflow the stack.</summary>
@@ -34,28 +39,43 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkStale(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkStale(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkStale(); } }
 
     /// <summary>Local Euler angles in degrees (X pitch, Y yaw, Z roll), applied Z, X, then Y.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
-        set => _localRotation = MathUtil.FromEulerDegrees(value);
+        set
+        {
+            _localRotation = MathUtil.FromEulerDegrees(value);
+            MarkStale();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldStale)
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _worldStale = false;
+            }
+            return _localToWorld;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -94,6 +114,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        MarkStale();
         if (keepWorld)
         {
             Position = worldPos;
@@ -168,5 +189,36 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        MarkStale();
+    }
+
+    /// <summary>Marks the world matrices of this subtree stale and tells their watchers once per change.</summary>
+    private void MarkStale()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        for (var w = _watchers; w is not null; w = w.NextWatcher) w.WorldMoved();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    /// <summary>Adds a watcher told when the world pose may have changed (after it has read the pose since).</summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        for (var w = _watchers; w is not null; w = w.NextWatcher) if (ReferenceEquals(w, watcher)) return;
+        watcher.NextWatcher = _watchers;
+        _watchers = watcher;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        ITransformWatcher? previous = null;
+        for (var w = _watchers; w is not null; previous = w, w = w.NextWatcher)
+        {
+            if (!ReferenceEquals(w, watcher)) continue;
+            if (previous is null) _watchers = w.NextWatcher;
+            else previous.NextWatcher = w.NextWatcher;
+            w.NextWatcher = null;
+            return;
+        }
     }
 }

@@ -179,4 +179,127 @@ public sealed class PhysicsTests : EngineTest
         Assert.Equal(-1, hit.TriangleIndex);
         Assert.False(Orrin.Engine.Physics.Raycast(new Ray(new Vector3(1.1f, 0, 0), Vector3.UnitZ), out _));
     }
+
+    private static bool Cast(Vector3 from, Vector3 direction, out RaycastHit hit) =>
+        Orrin.Engine.Physics.Raycast(new Ray(from, direction), out hit);
+
+    [Fact]
+    public void APickFollowsAParentsMoveAndAMeshRebuiltInPlace()
+    {
+        // A map's shape: grid → column → chunk, the collider on the chunk.
+        var column = new SceneObject("Column");
+        var chunk = new SceneObject("chunk");
+        chunk.Transform.SetParent(column.Transform);
+        chunk.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = Grid(4);
+        var collider = chunk.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var down = -Vector3.UnitY;
+        Assert.True(Cast(new Vector3(2, 10, 2), down, out var hit));
+        Assert.Equal(9f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 1, 0), collider.Transform.LocalToWorld.Translation);
+
+        // The column moves a map width east (a wrapping map re-centred): the old place is empty.
+        column.Transform.LocalPosition = new Vector3(100, 0, 0);
+        Assert.False(Cast(new Vector3(2, 10, 2), down, out _));
+        Assert.True(Cast(new Vector3(102, 10, 2), down, out hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(new Vector3(102, 1, 2), hit.Point);
+        // A small move refits the tree rather than rebuilding it, and is followed all the same.
+        int builds = PhysicsWorld.For(Engine).TreeBuilds;
+        column.Transform.LocalPosition = new Vector3(100.5f, 0, 0);
+        Assert.False(Cast(new Vector3(100.25f, 10, 0.5f), down, out _));
+        Assert.True(Cast(new Vector3(104.25f, 10, 0.5f), down, out _));
+        Assert.Equal(builds, PhysicsWorld.For(Engine).TreeBuilds);
+
+        // The chunk re-triangulates into the same mesh, raised and half as wide, without assigning it again.
+        var vertices = mesh.Vertices.ToArray().Select(p => new Vector3(p.X * 0.5f, 3, p.Z)).ToArray();
+        var triangles = mesh.Triangles.ToArray();
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+        Assert.True(Cast(new Vector3(101, 10, 2), down, out hit));
+        Assert.Equal(6f, hit.Distance, 4);
+        Assert.False(Cast(new Vector3(104, 10, 2), down, out _));
+        // Emptied (a chunk with no land), then filled far away: nothing stale, the new place hit.
+        mesh.Clear();
+        Assert.False(Cast(new Vector3(101, 10, 2), down, out _));
+        mesh.SetVertices(vertices.Select(p => p + new Vector3(0, 0, 50)).ToArray());
+        mesh.SetTriangles(triangles);
+        Assert.False(Cast(new Vector3(101, 10, 2), down, out _));
+        Assert.True(Cast(new Vector3(101, 10, 52), down, out hit));
+        Assert.Same(collider, hit.Collider);
+        // A colour change is no change of shape: the tree stays.
+        int trees = collider.BuildCount;
+        mesh.SetColors(Enumerable.Repeat(Color.White, vertices.Length).ToArray());
+        Assert.True(Cast(new Vector3(101, 10, 52), down, out _));
+        Assert.Equal(trees, collider.BuildCount);
+    }
+
+    [Fact]
+    public void LayersSizesAndDestructionAfterRegistrationCountAtTheNextQuery()
+    {
+        var o = new SceneObject("box");
+        var box = o.AddComponent<BoxCollider>();
+        var ray = new Ray(new Vector3(1.5f, 0, -10), Vector3.UnitZ);
+        Assert.False(Orrin.Engine.Physics.Raycast(ray));
+        box.Size = new Vector3(4, 1, 1);
+        Assert.True(Orrin.Engine.Physics.Raycast(ray));
+        box.Layer = Orrin.Engine.Physics.IgnoreRaycastLayer;
+        Assert.False(Orrin.Engine.Physics.Raycast(ray));
+        Assert.True(Orrin.Engine.Physics.Raycast(ray, float.PositiveInfinity, Orrin.Engine.Physics.AllLayers));
+        box.Layer = 0;
+        box.Center = new Vector3(0, 5, 0);
+        Assert.False(Orrin.Engine.Physics.Raycast(ray));
+        Assert.False(Orrin.Engine.Physics.CheckBox(Vector3.Zero, new Vector3(0.4f), Quaternion.Identity));
+        Assert.True(Orrin.Engine.Physics.CheckBox(new Vector3(0, 5, 0), new Vector3(0.4f), Quaternion.Identity));
+        box.Enabled = false;
+        Assert.False(Orrin.Engine.Physics.CheckBox(new Vector3(0, 5, 0), new Vector3(0.4f), Quaternion.Identity));
+        box.Enabled = true;
+        Assert.True(Orrin.Engine.Physics.CheckBox(new Vector3(0, 5, 0), new Vector3(0.4f), Quaternion.Identity));
+        EngineObject.Destroy(o);
+        Assert.False(Orrin.Engine.Physics.CheckBox(new Vector3(0, 5, 0), new Vector3(0.4f), Quaternion.Identity));
+    }
+
+    [Fact]
+    public void OfTwoCollidersAtTheSameDistanceTheOneRegisteredFirstIsHit()
+    {
+        // Many boxes so that the tree's order differs from the registration order.
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("box " + i);
+            o.Transform.Position = new Vector3((39 - i) % 20 * 3, 0, 0);
+            boxes.Add(o.AddComponent<BoxCollider>());
+        }
+        for (int x = 0; x < 20; x++)
+        {
+            Assert.True(Orrin.Engine.Physics.Raycast(new Ray(new Vector3(x * 3, 0, -5), Vector3.UnitZ), out var hit));
+            int first = boxes.FindIndex(b => b.Transform.Position.X == x * 3);
+            Assert.Same(boxes[first], hit.Collider);
+            Assert.Equal(4.5f, hit.Distance, 4);
+        }
+        var found = new List<Collider>();
+        Orrin.Engine.Physics.OverlapBox(new Vector3(30, 0, 0), new Vector3(60, 1, 1), Quaternion.Identity, found);
+        Assert.Equal(boxes.Cast<Collider>(), found);
+    }
+
+    [Fact]
+    public void ANaNVertexOrPositionLeavesTheOtherCollidersHittable()
+    {
+        var v = Grid(8).Vertices.ToArray();
+        v[5] = new Vector3(float.NaN, 0, 0);
+        var mesh = new Mesh("nan");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(Grid(8).Triangles);
+        MeshObject(mesh, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var lost = new SceneObject("lost");
+        lost.Transform.Position = new Vector3(float.NaN, 1, 1);
+        lost.AddComponent<BoxCollider>();
+        var good = MeshObject(Grid(4), new Vector3(20, 0, 0), Quaternion.Identity, Vector3.One);
+        Assert.True(Cast(new Vector3(22, 5, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(good, hit.Collider);
+        Assert.True(Cast(new Vector3(6.5f, 5, 6.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(5f, hit.Distance, 4);
+    }
 }
