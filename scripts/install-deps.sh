@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the desktop window, its tests, the fonts, the update tests and the
-# Lua heap's C allocator need.
+# Lua helper library need.
 # Idempotent: packages already present are left alone, and apt is not touched when all are there.
 set -euo pipefail
 
@@ -19,7 +19,7 @@ packages=(
   fonts-dejavu-core  # Latin glyphs
   fonts-droid-fallback # CJK glyphs (Droid Sans Fallback)
   nginx              # a production static web server the update tests download from
-  gcc libc6-dev      # builds the Lua heap's C allocator (src/Orrin/scripting/env/native)
+  gcc libc6-dev      # builds the Lua helper library (src/Orrin/scripting/env/native)
 )
 
 missing=()

@@ -106,7 +106,7 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
                 if (standalone is not null) soloWarm.Add(RunStandalone(standalone, scriptFile));
             }
 
-            Console.WriteLine($"Lua's allocator: {(LuaHeap.IsNative ? "the C one (liborrin_luaheap)" : "the managed one (liborrin_luaheap not built)")}; CPU ms of the running thread, median of {rounds} rounds");
+            Console.WriteLine($"Lua's allocator: {(LuaHeap.IsNative ? "the C one (liborrin_luahelper)" : "the managed one (liborrin_luahelper not built)")}; CPU ms of the running thread, median of {rounds} rounds");
             Console.WriteLine($"results: environment {envResult}, C host {hostResult}{(envResult == hostResult ? "" : "  (DIFFER)")}");
             Console.WriteLine($"{"",-34} {"first run",10} {"warm",10}");
             Row("C host, same liblua54 (baseline)", hostCold, hostWarm);

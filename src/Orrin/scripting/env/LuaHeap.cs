@@ -9,9 +9,9 @@ namespace Orrin;
 /// because Lua calls it while managed code is not running.
 /// </summary>
 /// <remarks>Lua calls its allocator for every object it makes and frees, so the allocator is the C
-/// one of native/orrin_luaheap.c, built beside the assembly: a managed allocator pays a runtime
-/// transition per call, which costs allocation-heavy scripts a sixth of their speed. The managed
-/// one below does the same work where the C one was not built. Both read this record's layout.</remarks>
+/// one of <see cref="LuaNativeHelper"/>: a managed one pays a runtime transition per call, which
+/// costs allocation-heavy scripts about a sixth of their speed. The managed one below does the
+/// same work where the helper was not built. Both read this record's layout.</remarks>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct LuaHeap
 {
@@ -31,26 +31,13 @@ internal unsafe struct LuaHeap
 
     /// <summary>The allocator new states get: the C one when it was built, else the managed one.</summary>
     public static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocator =>
-        NativeHelper.Allocator != null ? NativeHelper.Allocator : ManagedAllocator;
+        LuaNativeHelper.Allocator != null ? LuaNativeHelper.Allocator : ManagedAllocator;
 
     /// <summary>Whether states get the C allocator.</summary>
-    public static bool IsNative => NativeHelper.Allocator != null;
+    public static bool IsNative => LuaNativeHelper.Allocator != null;
 
+    /// <summary>The managed allocator, the one states get where the helper was not built.</summary>
     internal static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> ManagedAllocator => &Allocate;
-
-    // Process-wide by nature: the helper library is loaded once per process.
-    private static class NativeHelper
-    {
-        public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocator = Load();
-
-        private static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Load()
-        {
-            if (!NativeLibrary.TryLoad("orrin_luaheap", typeof(LuaHeap).Assembly, DllImportSearchPath.AssemblyDirectory, out IntPtr lib)) return null;
-            return NativeLibrary.TryGetExport(lib, "orrin_luaheap_alloc", out IntPtr f)
-                ? (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)f
-                : null;
-        }
-    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)

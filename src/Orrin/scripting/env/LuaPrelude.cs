@@ -12,7 +12,7 @@ internal static class LuaPrelude
     public const string ChunkName = "=prelude";
 
     public const string Source = """
-local ERR, rawLog, rawBudget, rawEnter, rawLeave, rawScan, rawPatternLimit, rawDeferred, rawFinalizerStopped = ...
+local ERR, rawLog, rawBudget, rawEnter, rawLeave, rawScan, rawPatternLimit, rawDeferred, rawFinalizerStopped, cFront = ...
 local PRELUDE = '=prelude'
 local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type, error, select, tostring, rawlen, rawset, pairs, setmetatable
 local concat = table.concat
@@ -255,12 +255,14 @@ do
     end
     first, last = 1, 0
   end
-  -- Every other case, and the errors, as the library's own (level 2: the script).
+  -- Every other case, and the errors, as the library's own (at level 2, the script; 3 where the
+  -- native side put a C function in front for the usual case, see LuaEnv.RunPrelude).
+  local SCRIPT = cFront and 3 or 2
   local function setSlowly(n, o, mt)
-    if type(o) ~= 'table' then badArg(2, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
-    if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(2, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
+    if type(o) ~= 'table' then badArg(SCRIPT, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
+    if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(SCRIPT, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
     local held = rawgetmetatable(o)
-    if held ~= nil and rawget(held, '__metatable') ~= nil then error('cannot change a protected metatable', 2) end
+    if held ~= nil and rawget(held, '__metatable') ~= nil then error('cannot change a protected metatable', SCRIPT) end
     local gc = mt ~= nil and rawget(mt, '__gc') or nil
     if gc == nil then return rawsetmetatable(o, mt) end
     rawset(mt, '__gc', nil)
