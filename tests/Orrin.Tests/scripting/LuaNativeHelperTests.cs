@@ -13,6 +13,10 @@ public sealed unsafe class LuaNativeHelperTests : ScriptTest
         // The build compiles it with gcc (scripts/install-deps.sh installs it); without it scripts run slower.
         Assert.True(LuaNativeHelper.Loaded, "liborrin_luahelper was not built or not found beside the assembly");
         Assert.True(LuaHeap.IsNative);
+        Assert.Equal("C C C C C", Env.DoString("""
+            local function what(f) return debug.getinfo(f, 'S').what end
+            return table.concat({ what(setmetatable), what(string.find), what(string.match), what(string.gmatch), what(string.gsub) }, ' ')
+            """)[0]);
     }
 
     public static TheoryData<bool> Allocators => new() { true, false };

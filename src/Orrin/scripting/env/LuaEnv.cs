@@ -782,7 +782,7 @@ public sealed unsafe class LuaEnv : IDisposable
         EnvCallables.PatternLimit.PushRaw(L);
         EnvCallables.Deferred.PushRaw(L);
         EnvCallables.FinalizerStopped.PushRaw(L);
-        lua_pushboolean(L, LuaNativeHelper.SetMetatable != null ? 1 : 0);
+        lua_pushboolean(L, LuaNativeHelper.Loaded ? 1 : 0);
         if (lua_pcall(L, 10, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
@@ -798,15 +798,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "tighten", Helper.Tighten);
         ReadHelper(L, "runDeferred", Helper.RunDeferred);
         ReadHelper(L, "nativeMatcherOnly", Helper.NativeMatcherOnly);
+        LuaNativeHelper.InstallFronts(L, -1);
         lua_pop(L, 1);
-        // setmetatable's usual case in C, in front of the prelude's function for every other case.
-        if (LuaNativeHelper.SetMetatable != null)
-        {
-            lua_getglobal(L, "setmetatable");
-            PushString(L, "__gc");
-            lua_pushcclosure(L, LuaNativeHelper.SetMetatable, 2);
-            SetGlobal(L, "setmetatable");
-        }
     }
 
     private void ReadHelper(IntPtr L, string key, Helper h)

@@ -26,13 +26,16 @@ void *orrin_luaheap_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return block;
 }
 
-/* setmetatable's usual case at the library's own cost: a table without a metatable gets one
+/* The usual cases of setmetatable and of the pattern functions, at the library's own cost. */
+/* setmetatable's usual case: a table without a metatable gets one
    without __gc. Every other case, the errors included, goes to the Lua function of upvalue 1
    (the prelude's, which lets finalizers run budgeted); upvalue 2 is the string "__gc". The Lua
    API comes from the library the client loaded, handed over by orrin_lua_bind. */
 typedef struct lua_State lua_State;
 
 #define ORRIN_LUA_TNIL 0
+#define ORRIN_LUA_TNUMBER 3
+#define ORRIN_LUA_TSTRING 4
 #define ORRIN_LUA_TTABLE 5
 #define ORRIN_LUA_MULTRET (-1)
 #define ORRIN_LUA_UPVALUE(i) (-1001000 - (i))
@@ -47,6 +50,11 @@ static struct {
     int (*rawget)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
     void (*callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    long long (*tointegerx)(lua_State *L, int idx, int *isnum);
+    int (*toboolean)(lua_State *L, int idx);
+    int (*isinteger)(lua_State *L, int idx);
+    int (*(*tocfunction)(lua_State *L, int idx))(lua_State *L);
 } api;
 
 __attribute__((visibility("default")))
@@ -54,6 +62,15 @@ void orrin_lua_bind(void *const *fns)
 {
     void **slots = (void **)&api;
     for (unsigned i = 0; i < sizeof api / sizeof(void *); i++) slots[i] = fns[i];
+}
+
+/* Every case the C side does not take: the Lua function of upvalue 1, with the same arguments. */
+static int slowly(lua_State *L, int n)
+{
+    api.pushvalue(L, ORRIN_LUA_UPVALUE(1));
+    api.rotate(L, 1, 1);
+    api.callk(L, n, ORRIN_LUA_MULTRET, 0, NULL);
+    return api.gettop(L);
 }
 
 __attribute__((visibility("default")))
@@ -70,8 +87,53 @@ int orrin_lua_setmetatable(lua_State *L)
         }
     }
     api.settop(L, n);
-    api.pushvalue(L, ORRIN_LUA_UPVALUE(1));
-    api.rotate(L, 1, 1);
-    api.callk(L, n, ORRIN_LUA_MULTRET, 0, NULL);
-    return api.gettop(L);
+    return slowly(L, n);
 }
+
+/* string.find, match, gmatch and gsub on a subject short enough for its pattern go straight to the
+   library's function (upvalue 2), which Lua's hook cannot interrupt: upvalue 3 is the prelude's
+   table of the longest subject per pattern (negative for a pattern that may raise an error), and
+   a pattern not in it yet, a longer subject, other argument types and every error go to the
+   prelude's function (upvalue 1), which may hand the search to the stoppable matcher. */
+enum { FIND, MATCH, GMATCH, GSUB };
+
+/* Bytes a plain search may compare, which is memchr and memcmp: as the prelude's PLAIN_WORK. */
+#define ORRIN_PLAIN_WORK 64e6
+
+static int absent_or_integer(lua_State *L, int idx)
+{
+    return api.type(L, idx) <= ORRIN_LUA_TNIL || api.isinteger(L, idx);
+}
+
+static int pattern_front(lua_State *L, int kind)
+{
+    int n = api.gettop(L);
+    if (api.type(L, 1) != ORRIN_LUA_TSTRING || api.type(L, 2) != ORRIN_LUA_TSTRING) return slowly(L, n);
+    if (kind == GSUB ? api.type(L, 3) != ORRIN_LUA_TSTRING || !absent_or_integer(L, 4) : !absent_or_integer(L, 3)) return slowly(L, n);
+    api.pushvalue(L, 2);
+    int known = api.rawget(L, ORRIN_LUA_UPVALUE(3)) == ORRIN_LUA_TNUMBER;
+    long long m = known ? api.tointegerx(L, -1, NULL) : 0;
+    api.settop(L, n);
+    if (!known) return slowly(L, n);
+    size_t ls, lp;
+    api.tolstring(L, 1, &ls);
+    api.tolstring(L, 2, &lp);
+    long long len = (long long)ls;
+    int fast;
+    if (kind == FIND && api.toboolean(L, 4)) fast = (double)ls * (double)(lp + 1) <= ORRIN_PLAIN_WORK;
+    else if (kind == GMATCH) fast = len <= m || len < -m;
+    else fast = len <= m;
+    if (fast && kind == GSUB) {
+        size_t lr;
+        const char *repl = api.tolstring(L, 3, &lr);
+        for (size_t i = 0; i < lr; i++)
+            if (repl[i] == '%') { fast = 0; break; }
+    }
+    if (!fast) return slowly(L, n);
+    return api.tocfunction(L, ORRIN_LUA_UPVALUE(2))(L);
+}
+
+__attribute__((visibility("default"))) int orrin_lua_find(lua_State *L) { return pattern_front(L, FIND); }
+__attribute__((visibility("default"))) int orrin_lua_match(lua_State *L) { return pattern_front(L, MATCH); }
+__attribute__((visibility("default"))) int orrin_lua_gmatch(lua_State *L) { return pattern_front(L, GMATCH); }
+__attribute__((visibility("default"))) int orrin_lua_gsub(lua_State *L) { return pattern_front(L, GSUB); }
