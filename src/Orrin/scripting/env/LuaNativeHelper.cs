@@ -21,7 +21,7 @@ internal static unsafe class LuaNativeHelper
     private static readonly string[] LuaApi =
     {
         "lua_gettop", "lua_settop", "lua_type", "lua_getmetatable", "lua_setmetatable", "lua_pushvalue", "lua_rawget", "lua_rotate", "lua_callk",
-        "lua_tolstring", "lua_tointegerx", "lua_toboolean", "lua_isinteger", "lua_tocfunction",
+        "lua_tolstring", "lua_tointegerx", "lua_toboolean", "lua_tocfunction",
     };
 
     static LuaNativeHelper()

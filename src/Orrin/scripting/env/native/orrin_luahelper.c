@@ -53,7 +53,6 @@ static struct {
     const char *(*tolstring)(lua_State *L, int idx, size_t *len);
     long long (*tointegerx)(lua_State *L, int idx, int *isnum);
     int (*toboolean)(lua_State *L, int idx);
-    int (*isinteger)(lua_State *L, int idx);
     int (*(*tocfunction)(lua_State *L, int idx))(lua_State *L);
 } api;
 
@@ -92,43 +91,31 @@ int orrin_lua_setmetatable(lua_State *L)
 
 /* string.find, match, gmatch and gsub on a subject short enough for its pattern go straight to the
    library's function (upvalue 2), which Lua's hook cannot interrupt: upvalue 3 is the prelude's
-   table of the longest subject per pattern (negative for a pattern that may raise an error), and
-   a pattern not in it yet, a longer subject, other argument types and every error go to the
-   prelude's function (upvalue 1), which may hand the search to the stoppable matcher. */
+   table of the longest subject per pattern (minus one and negated for a pattern that may raise an
+   error). Called from here, the library's function names the script's line in its errors, as when
+   the script calls it, so it needs none of the prelude's care. A pattern not in the table yet, a
+   longer subject, a subject that is not a string and the stoppable matcher's mode go to the
+   prelude's function (upvalue 1). */
 enum { FIND, MATCH, GMATCH, GSUB };
 
 /* Bytes a plain search may compare, which is memchr and memcmp: as the prelude's PLAIN_WORK. */
 #define ORRIN_PLAIN_WORK 64e6
 
-static int absent_or_integer(lua_State *L, int idx)
-{
-    return api.type(L, idx) <= ORRIN_LUA_TNIL || api.isinteger(L, idx);
-}
-
 static int pattern_front(lua_State *L, int kind)
 {
     int n = api.gettop(L);
     if (api.type(L, 1) != ORRIN_LUA_TSTRING || api.type(L, 2) != ORRIN_LUA_TSTRING) return slowly(L, n);
-    if (kind == GSUB ? api.type(L, 3) != ORRIN_LUA_TSTRING || !absent_or_integer(L, 4) : !absent_or_integer(L, 3)) return slowly(L, n);
+    size_t ls, lp;
+    api.tolstring(L, 1, &ls);
+    api.tolstring(L, 2, &lp);
     api.pushvalue(L, 2);
     int known = api.rawget(L, ORRIN_LUA_UPVALUE(3)) == ORRIN_LUA_TNUMBER;
     long long m = known ? api.tointegerx(L, -1, NULL) : 0;
     api.settop(L, n);
-    if (!known) return slowly(L, n);
-    size_t ls, lp;
-    api.tolstring(L, 1, &ls);
-    api.tolstring(L, 2, &lp);
-    long long len = (long long)ls;
     int fast;
-    if (kind == FIND && api.toboolean(L, 4)) fast = (double)ls * (double)(lp + 1) <= ORRIN_PLAIN_WORK;
-    else if (kind == GMATCH) fast = len <= m || len < -m;
-    else fast = len <= m;
-    if (fast && kind == GSUB) {
-        size_t lr;
-        const char *repl = api.tolstring(L, 3, &lr);
-        for (size_t i = 0; i < lr; i++)
-            if (repl[i] == '%') { fast = 0; break; }
-    }
+    if (!known) fast = 0; /* also every search while the stoppable matcher takes them all: the table is empty then */
+    else if (kind == FIND && n >= 4 && api.toboolean(L, 4)) fast = (double)ls * (double)(lp + 1) <= ORRIN_PLAIN_WORK;
+    else fast = (long long)ls <= (m >= 0 ? m : -m - 1);
     if (!fast) return slowly(L, n);
     return api.tocfunction(L, ORRIN_LUA_UPVALUE(2))(L);
 }
