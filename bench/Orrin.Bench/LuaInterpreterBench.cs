@@ -18,6 +18,7 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
     public string Name => "lua-interpreter";
     public string Summary => "a mixed Lua script in the script environment vs the same Lua library in a plain C host (CPU time)";
 
+    /// <summary>The mixed script: calls, string building, table churn.</summary>
     internal const string Script = """
         local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
         local acc = fib(27)
@@ -38,6 +39,29 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
           for i = 1, 40000 do m['k' .. (i % 5000)] = i end
           for _, v in pairs(m) do s = s + v end
           acc = acc + s
+        end
+        return acc
+        """;
+
+    /// <summary>What game scripts do besides: objects made with setmetatable, short texts parsed with patterns.</summary>
+    internal const string ObjectsAndPatterns = """
+        local Unit = {} Unit.__index = Unit
+        function Unit.new(name, hp) return setmetatable({ name = name, hp = hp }, Unit) end
+        function Unit:hit(d) self.hp = self.hp - d return self.hp end
+        local acc = 0
+        for r = 1, 300000 do
+          local u = Unit.new('u' .. (r % 50), 100)
+          acc = acc + u:hit(r % 7)
+        end
+        local lines = { 'name = Orrin', '  level = 12  ', 'gold=3400', 'guild = The Hex Walkers' }
+        for r = 1, 60000 do
+          for i = 1, #lines do
+            local line = lines[i]
+            local k, v = line:match('^%s*(%w+)%s*=%s*(.-)%s*$')
+            if k then acc = acc + #k + #v end
+            if line:find('=', 1, true) then acc = acc + 1 end
+          end
+          acc = acc + #(('a,b,c'):gsub(',', ';'))
         end
         return acc
         """;
@@ -82,44 +106,54 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
         string dir = Directory.CreateTempSubdirectory("orrin-lua-bench").FullName;
         try
         {
-            string scriptFile = Path.Combine(dir, "bench.lua");
-            File.WriteAllText(scriptFile, Script);
             string? host = BuildHost(dir);
             if (host is null) return;
             string? standalone = FindStandalone();
 
-            var envCold = new List<double>(); var envWarm = new List<double>();
-            var hostCold = new List<double>(); var hostWarm = new List<double>();
-            var bareWarm = new List<double>(); var soloWarm = new List<double>();
-            string envResult = "", hostResult = "";
-            for (int r = 0; r < rounds; r++)
-            {
-                // The host and the environment take turns at going first.
-                if (r % 2 == 0) RunHost(host, scriptFile, hostCold, hostWarm, ref hostResult);
-                using (var env = new LuaEnv())
-                {
-                    envCold.Add(CpuOf(() => envResult = env.DoString(Script, "bench")[0]?.ToString() ?? ""));
-                    envWarm.Add(CpuOf(() => env.DoString(Script, "bench")));
-                }
-                if (r % 2 == 1) RunHost(host, scriptFile, hostCold, hostWarm, ref hostResult);
-                bareWarm.Add(RunBare());
-                if (standalone is not null) soloWarm.Add(RunStandalone(standalone, scriptFile));
-            }
-
             Console.WriteLine($"Lua's allocator: {(LuaHeap.IsNative ? "the C one (liborrin_luahelper)" : "the managed one (liborrin_luahelper not built)")}; CPU ms of the running thread, median of {rounds} rounds");
-            Console.WriteLine($"results: environment {envResult}, C host {hostResult}{(envResult == hostResult ? "" : "  (DIFFER)")}");
-            Console.WriteLine($"{"",-34} {"first run",10} {"warm",10}");
-            Row("C host, same liblua54 (baseline)", hostCold, hostWarm);
-            Row("script environment as shipped", envCold, envWarm);
-            Row("bare state in this process", null, bareWarm);
-            if (standalone is not null) Row($"standalone {StandaloneVersion(standalone)}", null, soloWarm);
-            else Console.WriteLine("standalone lua5.4: not installed (apt-get install lua5.4), not shown");
-            Console.WriteLine($"speed ratio, baseline time / environment time: first run {Median(hostCold) / Median(envCold):0.00}, warm {Median(hostWarm) / Median(envWarm):0.00} (goal >= 0.95)");
+            foreach (var (name, script) in new[] { ("mixed script (fib, string building, table churn)", Script), ("objects and patterns", ObjectsAndPatterns) })
+            {
+                string scriptFile = Path.Combine(dir, "bench.lua");
+                File.WriteAllText(scriptFile, script);
+                Console.WriteLine();
+                Console.WriteLine("-- " + name);
+                Compare(host, standalone, scriptFile, script, rounds);
+            }
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    private static void Compare(string host, string? standalone, string scriptFile, string script, int rounds)
+    {
+        var envCold = new List<double>(); var envWarm = new List<double>();
+        var hostCold = new List<double>(); var hostWarm = new List<double>();
+        var bareWarm = new List<double>(); var soloWarm = new List<double>();
+        string envResult = "", hostResult = "";
+        for (int r = 0; r < rounds; r++)
+        {
+            // The host and the environment take turns at going first.
+            if (r % 2 == 0) RunHost(host, scriptFile, hostCold, hostWarm, ref hostResult);
+            using (var env = new LuaEnv())
+            {
+                envCold.Add(CpuOf(() => envResult = env.DoString(script, "bench")[0]?.ToString() ?? ""));
+                envWarm.Add(CpuOf(() => env.DoString(script, "bench")));
+            }
+            if (r % 2 == 1) RunHost(host, scriptFile, hostCold, hostWarm, ref hostResult);
+            bareWarm.Add(RunBare(script));
+            if (standalone is not null) soloWarm.Add(RunStandalone(standalone, scriptFile));
+        }
+
+        Console.WriteLine($"results: environment {envResult}, C host {hostResult}{(envResult == hostResult ? "" : "  (DIFFER)")}");
+        Console.WriteLine($"{"",-34} {"first run",10} {"warm",10}");
+        Row("C host, same liblua54 (baseline)", hostCold, hostWarm);
+        Row("script environment as shipped", envCold, envWarm);
+        Row("bare state in this process", null, bareWarm);
+        if (standalone is not null) Row($"standalone {StandaloneVersion(standalone)}", null, soloWarm);
+        else Console.WriteLine("standalone lua5.4: not installed (apt-get install lua5.4), not shown");
+        Console.WriteLine($"speed ratio, baseline time / environment time: first run {Median(hostCold) / Median(envCold):0.00}, warm {Median(hostWarm) / Median(envWarm):0.00} (goal >= 0.95)");
     }
 
     private static void Row(string name, List<double>? cold, List<double> warm) =>
@@ -174,8 +208,8 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
         result = lines[1].Split(' ')[1];
     }
 
-    /// <summary>The script in a state made by luaL_newstate (Lua's own allocator), warm.</summary>
-    private static double RunBare()
+    /// <summary>A script in a state made by luaL_newstate (Lua's own allocator), warm.</summary>
+    private static double RunBare(string script)
     {
         IntPtr L = luaL_newstate();
         try
@@ -186,7 +220,7 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
                 fixed (byte* p = name) luaL_requiref(L, p, Export(lib), 1);
                 lua_pop(L, 1);
             }
-            var chunk = Encoding.UTF8.GetBytes(Script);
+            var chunk = Encoding.UTF8.GetBytes(script);
             double t = 0;
             for (int run = 0; run < 2; run++)
             {

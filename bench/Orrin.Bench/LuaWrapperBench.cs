@@ -24,6 +24,8 @@ public sealed unsafe class LuaWrapperBench : IBenchmark
         ("s:find('%s')", "local s = 'name = Orrin'", "local a = s:find('%s')"),
         ("s:match('^(%w+)=(%d+)$')", "local s = 'gold=3400'", "local k, v = s:match('^(%w+)=(%d+)$')"),
         ("s:gsub(',', ';')", "local s = 'a,b,c,d'", "local r = s:gsub(',', ';')"),
+        // Six repeats: past a few bytes the subject is too long for the C matcher's bound and goes to the stoppable one.
+        ("key = value, 6 repeats", "local s = 'guild = The Hex Walkers'", "local k, v = s:match('^%s*(%w+)%s*=%s*(.-)%s*$')"),
         ("s:gmatch('%a+'), 3 words", "local s = 'one two three'", "for w in s:gmatch('%a+') do end"),
     };
 
@@ -43,7 +45,7 @@ public sealed unsafe class LuaWrapperBench : IBenchmark
         try
         {
             Console.WriteLine($"{Calls:N0} calls a round, median of {rounds} rounds, CPU ns per call net of the empty loop");
-            Console.WriteLine($"{"call",-28} {"bare ns",8} {"env ns",8} {"ratio",6}");
+            Console.WriteLine($"{"call",-30} {"bare ns",8} {"env ns",8} {"ratio",6}");
             foreach (var (name, setup, body) in Cases)
             {
                 string loop = setup + " for i = 1, " + Calls + " do " + body + " end";
@@ -57,7 +59,7 @@ public sealed unsafe class LuaWrapperBench : IBenchmark
                     b.Add(tb); e.Add(te);
                 }
                 double nb = LuaInterpreterBench.Median(b) / Calls * 1e9, ne = LuaInterpreterBench.Median(e) / Calls * 1e9;
-                Console.WriteLine($"{name,-28} {nb,8:0.0} {ne,8:0.0} {ne / nb,6:0.00}");
+                Console.WriteLine($"{name,-30} {nb,8:0.0} {ne,8:0.0} {ne / nb,6:0.00}");
             }
         }
         finally { lua_close(bare); }
