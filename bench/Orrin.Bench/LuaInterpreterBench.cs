@@ -211,15 +211,9 @@ public sealed unsafe class LuaInterpreterBench : IBenchmark
     /// <summary>A script in a state made by luaL_newstate (Lua's own allocator), warm.</summary>
     private static double RunBare(string script)
     {
-        IntPtr L = luaL_newstate();
+        IntPtr L = BareLua.Open();
         try
         {
-            foreach (var lib in new[] { "luaopen_base", "luaopen_string", "luaopen_table", "luaopen_math" })
-            {
-                var name = Encoding.UTF8.GetBytes(lib["luaopen_".Length..].Replace("base", "_G") + "\0");
-                fixed (byte* p = name) luaL_requiref(L, p, Export(lib), 1);
-                lua_pop(L, 1);
-            }
             var chunk = Encoding.UTF8.GetBytes(script);
             double t = 0;
             for (int run = 0; run < 2; run++)
