@@ -25,6 +25,7 @@ public sealed unsafe class LuaNativeHelperTests : ScriptTest
     [MemberData(nameof(Allocators))]
     public void EitherAllocatorFailsPastTheCapCountsTheBytesAndFreesThem(bool native)
     {
+        Assert.True(!native || LuaNativeHelper.Loaded, "liborrin_luahelper was not built"); // a null allocator would crash the process
         var alloc = native ? LuaNativeHelper.Allocator : LuaHeap.ManagedAllocator;
         LuaHeap* heap = LuaHeap.Create(4L << 20);
         IntPtr L = lua_newstate(alloc, heap);
