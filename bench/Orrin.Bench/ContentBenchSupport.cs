@@ -13,7 +13,7 @@ internal sealed class ContentBenchSupport : IDisposable
     public readonly string Packaged;
     public readonly string ServerDir;
     public readonly ContentServer Server;
-    private readonly Settings _settings;
+    private Settings _settings;
     public Orrin.Engine.Engine? Engine;
 
     public ContentBenchSupport()
@@ -28,6 +28,12 @@ internal sealed class ContentBenchSupport : IDisposable
             .With(Settings.PackagedDirDef, Packaged)
             .With(Settings.ResourceHostDef, "127.0.0.1:" + Server.Port);
     }
+
+    /// <summary>Later engines fetch from <paramref name="hostPort"/> instead of the content tool's server.</summary>
+    public void UseResourceHost(string hostPort) => _settings = _settings.With(Settings.ResourceHostDef, hostPort);
+
+    /// <summary>The current engine's log, for benchmarks that time what it reports.</summary>
+    public LogSink? Log => Engine?.Log;
 
     /// <summary>A fresh engine (a fresh launch): its archives, registries and singletons start empty.</summary>
     public Orrin.Engine.Engine NewEngine()

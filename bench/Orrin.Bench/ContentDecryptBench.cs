@@ -72,6 +72,8 @@ public sealed class ContentDecryptBench : IBenchmark
                 Add("first run, into memory", firstMemory);
                 Add("first run, into memory, AES loaded", firstLoaded);
                 Add("first run, to a file", firstFile);
+                // The floor of a first run: fresh memory for the plain bytes, each page written once.
+                Add("first run, only touching 64 MiB fresh", Child(path, "touch", null));
 
                 double warmMemory = ToMemory(path);
                 double warmFile = ToFile(path, outFile);
@@ -105,6 +107,16 @@ public sealed class ContentDecryptBench : IBenchmark
         var watch = Stopwatch.StartNew();
         using var plain = AssetBundleEncryption.DecryptAssetBundleToMemory(path) ?? throw new InvalidOperationException("decipher failed");
         watch.Stop();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static double TouchFresh(int bytes)
+    {
+        var watch = Stopwatch.StartNew();
+        var array = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
+        for (int i = 0; i < bytes; i += 4096) array[i] = 1;
+        watch.Stop();
+        System.Buffers.ArrayPool<byte>.Shared.Return(array);
         return watch.Elapsed.TotalMilliseconds;
     }
 
@@ -153,7 +165,12 @@ public sealed class ContentDecryptBench : IBenchmark
             aes.Key = new byte[32];
             aes.DecryptCbc(new byte[16], new byte[16], PaddingMode.None);
         }
-        double ms = mode == "file" ? ToFile(path, outFile!) : ToMemory(path);
+        double ms = mode switch
+        {
+            "file" => ToFile(path, outFile!),
+            "touch" => TouchFresh(64 * 1048576),
+            _ => ToMemory(path),
+        };
         Console.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
     }
 }

@@ -57,7 +57,7 @@ public sealed class LuaForwardingBench : IBenchmark
         Console.WriteLine($"bytes allocated per frame by the forwarding: {Math.Max(0, hosts.BytesPerFrame - empty.BytesPerFrame):0.#} (hosts {hosts.BytesPerFrame:0.#}, empty frame {empty.BytesPerFrame:0.#})");
     }
 
-    private static (double UsPerFrame, double BytesPerFrame) Measure(string label, int frames, Action<LuaEnv, Orrin.Engine.Engine> build)
+    internal static (double UsPerFrame, double BytesPerFrame) Measure(string label, int frames, Action<LuaEnv, Orrin.Engine.Engine> build)
     {
         var engine = Orrin.Engine.Engine.CreateHeadless(log: new LogSink { WriteToConsole = false });
         var env = new LuaEnv();

@@ -33,6 +33,9 @@ void main()
     float shore = uv.y;
     vec3 sea = min(Waves(worldPos.xz, _Time.y) + Foam(shore, worldPos.xz, _Time.y) * 0.8, vec3(1.0));
     vec4 river = RiverFlow(riverUv, worldPos.xz, _Time.y);
-    vec3 c = mix(sea, river.rgb, uv.x);
-    finalColor = vec4(Lit(c, vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), mix(0.75 + 0.2 * shore, river.a, uv.x));
+    // The river's share fades out well before the mouth's point in the sea, so its flow spreads
+    // into the shore water instead of ending in a hard-edged tip.
+    float r = smoothstep(0.3, 1.0, uv.x);
+    vec3 c = mix(sea, river.rgb, r);
+    finalColor = vec4(Lit(c, vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), mix(ShoreAlpha(shore), river.a, r));
 }

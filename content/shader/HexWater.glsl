@@ -24,5 +24,5 @@ out vec4 finalColor;
 void main()
 {
     vec3 c = Waves(worldPos.xz, _Time.y);
-    finalColor = vec4(Lit(c, vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), 0.75);
+    finalColor = vec4(Lit(c, vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), WaterAlpha);
 }

@@ -1,5 +1,12 @@
 // Shared by the water shaders (included by name after HexShared): waves, shore foam and river flow.
 
+// Open water shows the bed only faintly: a river's channel carved into a lake or sea bed would
+// otherwise read as a dark blade on the water.
+const float WaterAlpha = 0.88;
+
+// Shore water grows opaque towards the land, where the foam is.
+float ShoreAlpha(float shore) { return WaterAlpha + (1.0 - WaterAlpha) * 0.8 * shore; }
+
 vec3 Waves(vec2 p, float t)
 {
     float a = sin(p.x * 0.25 + t * 1.3) * 0.5 + 0.5;

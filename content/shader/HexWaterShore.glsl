@@ -28,5 +28,5 @@ void main()
 {
     float shore = uv.y;
     vec3 c = Waves(worldPos.xz, _Time.y) + Foam(shore, worldPos.xz, _Time.y) * 0.8;
-    finalColor = vec4(Lit(min(c, vec3(1.0)), vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), 0.75 + 0.2 * shore);
+    finalColor = vec4(Lit(min(c, vec3(1.0)), vec3(0.0, 1.0, 0.0)) * VisibilityShade(shade.x, shade.y), ShoreAlpha(shore));
 }

@@ -29,7 +29,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
     private readonly Dictionary<(EngineMesh, EngineMaterial), List<MeshDisplay>> _batches = new();
     private readonly List<List<MeshDisplay>> _freeLists = new();
     private readonly List<MeshDisplay> _singles = new();
-    private readonly List<(float Depth, MeshDisplay Display)> _transparent = new();
+    private readonly List<(int Queue, float Depth, MeshDisplay Display)> _transparent = new();
     private Matrix4x4[] _transforms = new Matrix4x4[MaxInstancesPerCall];
     private Vector4[] _colors = new Vector4[MaxInstancesPerCall];
     private FrameUniforms _frame;
@@ -105,7 +105,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
             Stats.Objects++;
             if (mat.Transparent)
             {
-                _transparent.Add((Vector3.Dot(d.Transform.Position - camPos, forward), d));
+                _transparent.Add((mat.RenderQueue, Vector3.Dot(d.Transform.Position - camPos, forward), d));
             }
             else if (mat.EnableInstancing && mat.Shader.UsesInstancing)
             {
@@ -126,7 +126,7 @@ internal sealed unsafe class Renderer3D : IRenderPass, IDisposable
         for (int i = 0; i < _singles.Count; i++) DrawSingle(_singles[i]);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Depth.CompareTo(a.Depth));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++) DrawSingle(_transparent[i].Display);

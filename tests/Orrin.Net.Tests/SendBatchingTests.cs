@@ -50,6 +50,73 @@ public sealed class SendBatchingTests : EngineTest
     }
 
     [Fact]
+    public void CopiesAndHandedOverArraysFromTheMainThreadKeepTheirOrder()
+    {
+        // Small copies share a block the send thread takes whole; arrays and large copies go
+        // through the queue. Interleaved, on a live connection and before it, the peer must still
+        // see every frame in the order it was sent.
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        var frames = new List<byte[]>();
+        void SendSome(int from, int count)
+        {
+            for (int i = from; i < from + count; i++)
+            {
+                var frame = Filled(i, (i % 7) switch { 0 => 5000, 1 => 1, 2 => 0, _ => 1 + i % 300 });
+                frames.Add(frame);
+                if (i % 3 == 0) probe.Client.SendMessage(probe.Pool.RentCopy(frame));
+                else probe.Client.SendMessageCopy(frame);
+            }
+        }
+        SendSome(0, 500);
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        SendSome(500, 3000);
+        var expected = Wire.Concat(frames.ToArray());
+        Assert.Equal(Wire.Hex(expected), Wire.Hex(ScriptedPeer.ReadExactly(server, expected.Length)));
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
+    public void FramesWaitingAtTheFirstStopAreDroppedAndLaterOnesGoOut()
+    {
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        probe.Client.SendMessageCopy(Filled(1, 10));                       // a copy
+        probe.Client.SendMessage(probe.Pool.RentCopy(Filled(2, 6000)));   // a large array
+        probe.Client.StopAllThread();                                      // the first stop empties what waits
+        var later = new[] { Filled(3, 20), Filled(4, 7000) };
+        probe.Client.SendMessageCopy(later[0]);
+        probe.Client.SendMessage(probe.Pool.RentCopy(later[1]));
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        var expected = Wire.Concat(later);
+        Assert.Equal(Wire.Hex(expected), Wire.Hex(ScriptedPeer.ReadExactly(server, expected.Length)));
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
+    public void FramesSentOneAtATimeWhileTheSendThreadSleepsEachGoOut()
+    {
+        // One count is given per batch: a frame queued just as the send thread goes back to
+        // sleep must still wake it, every time.
+        using var peer = new ScriptedPeer();
+        using var probe = new ClientProbe();
+        probe.ConnectAndWait(peer.Port);
+        var server = peer.Accept();
+        for (int i = 0; i < 300; i++)
+        {
+            var frame = Filled(i, 1 + i % 40);
+            probe.Client.SendMessageCopy(frame);
+            Assert.Equal(Wire.Hex(frame), Wire.Hex(ScriptedPeer.ReadExactly(server, frame.Length)));
+        }
+        probe.Client.Close(false);
+        Assert.Equal(0, probe.Pool.Outstanding);
+    }
+
+    [Fact]
     public void ManyThreadsSendingAtOnceKeepEachThreadsOrderAndEveryFrameWhole()
     {
         const int threads = 8, perThread = 400;

@@ -72,7 +72,7 @@ public class ClientProcessTests : IDisposable
     {
         // On a 1280 × 800 screen: the Save button of the right-hand panel, a name, the dialog's Save button.
         File.WriteAllText(Path.Combine(_dir, "save.txt"),
-            "0.5 move 1141 393\n0.6 click left\n1.0 text scripted\n1.2 move 640 517\n1.3 click left\n");
+            "0.5 move 1141 497\n0.6 click left\n1.0 text scripted\n1.2 move 640 517\n1.3 click left\n");
         var (code, _, err) = RunClient(false, "--headless", "--unpaced", "--size", "1280x800", "--scene", "hexeditor",
             "--input-script", "save.txt", "--frames", "150");
         Assert.True(code == 0, $"exit {code}: {err}");

@@ -14,6 +14,17 @@ public class DemoScreenTests : IDisposable
 
     private (List<(int X, int Y, Color32 C)> Pixels, string Log) Shoot(string screen, int frames)
     {
+        var (image, log) = ShootWhole(screen, frames, 540, 960);
+        var pixels = new List<(int X, int Y, Color32 C)>();
+        for (int y = 0; y < image.GetLength(1); y += 3)
+            for (int x = 0; x < image.GetLength(0); x += 3)
+                pixels.Add((x, y, image[x, y]));
+        return (pixels, log);
+    }
+
+    /// <summary>Every pixel of the screen's last frame at a window size, [x, y] from the top left, and the client's log.</summary>
+    private (Color32[,] Image, string Log) ShootWhole(string screen, int frames, int width, int height)
+    {
         var problem = Orrin.Engine.Raylib.DisplayCheck.FindProblem();
         Assert.True(problem is null, problem);
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -22,7 +33,7 @@ public class DemoScreenTests : IDisposable
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orrin.slnx"))) root = root.Parent;
         string dll = Path.Combine(root!.FullName, "src", "Orrin.Client", "bin", configuration, tfm, "Orrin.Client.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--start-screen", screen, "--frames", frames.ToString(), "--screenshot", "shot.png" })
+        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--start-screen", screen, "--frames", frames.ToString(), "--size", $"{width}x{height}", "--screenshot", "shot.png" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -34,15 +45,15 @@ public class DemoScreenTests : IDisposable
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
         var image = RL.LoadImage(Path.Combine(_dir, "shot.png"));
-        var pixels = new List<(int X, int Y, Color32 C)>();
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        var pixels = new Color32[width, height];
+        Assert.Equal((width, height), (image.Width, image.Height));
         try
         {
-            for (int y = 0; y < image.Height; y += 3)
-                for (int x = 0; x < image.Width; x += 3)
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
                 {
                     var c = RL.GetImageColor(image, x, y);
-                    pixels.Add((x, y, new Color32(c.R, c.G, c.B, c.A)));
+                    pixels[x, y] = new Color32(c.R, c.G, c.B, c.A);
                 }
         }
         finally { RL.UnloadImage(image); }
@@ -69,6 +80,48 @@ public class DemoScreenTests : IDisposable
         Assert.True(dimmed > 2000, $"dimmed ground: {dimmed}");
         Assert.True(dark > 3000, $"dark fog: {dark}");
         Assert.True(shades > 20, $"shades of green: {shades}");
+    }
+
+    /// <summary>
+    /// At every window shape the whole field is on screen, and the fog lies exactly over it: no
+    /// fog beyond its edges, and along the near edge (which no viewer has reached yet) fog, not a
+    /// bright strip of ground the plane missed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreenShapeTests.Shapes), MemberType = typeof(ScreenShapeTests))]
+    public void TheFogDemoFramesItsFieldAndTheFogCoversItExactly(int width, int height)
+    {
+        var (image, log) = ShootWhole("FogDemoScreen", 240, width, height);
+        var said = System.Text.RegularExpressions.Regex.Match(log, $@"Fog demo: the field is framed at {width}x{height}, its corners at (-?\d+),(-?\d+) (-?\d+),(-?\d+) (-?\d+),(-?\d+) (-?\d+),(-?\d+)");
+        Assert.True(said.Success, "the demo did not say where its field is");
+        var c = Enumerable.Range(0, 4).Select(i => new System.Numerics.Vector2(int.Parse(said.Groups[1 + 2 * i].Value), int.Parse(said.Groups[2 + 2 * i].Value))).ToArray();
+        System.Numerics.Vector2 nearLeft = c[0], nearRight = c[1], farLeft = c[2], farRight = c[3];
+        Assert.All(c, p => Assert.True(p.X >= 0 && p.X < width && p.Y >= 0 && p.Y < height, $"a corner of the field is off screen at {p}"));
+
+        Color32 At(System.Numerics.Vector2 p) => image[Math.Clamp((int)p.X, 0, width - 1), Math.Clamp((int)p.Y, 0, height - 1)];
+        var backdrop = new Color32(13, 15, 23);
+        float step = Math.Max(6f, Math.Min(width, height) * 0.012f);
+        // Points along an edge, moved towards or away from the field's middle.
+        var middle = (nearLeft + nearRight + farLeft + farRight) / 4f;
+        IEnumerable<System.Numerics.Vector2> Along(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float outwards)
+        {
+            for (int i = 1; i < 10; i++)
+            {
+                var p = System.Numerics.Vector2.Lerp(a, b, i / 10f);
+                yield return p + System.Numerics.Vector2.Normalize(p - middle) * outwards;
+            }
+        }
+        var edges = new[] { (nearLeft, nearRight), (nearRight, farRight), (farRight, farLeft), (farLeft, nearLeft) };
+        foreach (var (a, b) in edges)
+            foreach (var p in Along(a, b, step))
+                Pixels.AssertColor(backdrop, At(p), $"beyond the field's edge at {p} (fog overhanging it?)", 6);
+        // The near edge lies under full fog right up to its border: dark, never lit ground the fog
+        // misses or lets through (a fog texture wrapping round would bring the far side's light here).
+        foreach (var p in Along(nearLeft, nearRight, -3f))
+        {
+            Color32 seen = At(p);
+            Assert.True(seen.G < 45 && seen.R < 35, $"inside the near edge at {p}: {seen} (ground the fog misses?)");
+        }
     }
 
     [Fact]

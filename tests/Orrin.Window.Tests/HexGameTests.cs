@@ -192,7 +192,7 @@ public class HexGameTests
         const int width = 1600, height = 900;
         using var client = new ClientRun();
         // Into the editor (F2), its New Map dialog, a small map (no units), back to the game.
-        const string script = "3.0 click F2\n3.5 move 1444 402\n3.7 down left\n3.8 up left\n4.3 move 800 392\n4.5 down left\n4.6 up left\n" +
+        const string script = "3.0 click F2\n3.5 move 1444 519\n3.7 down left\n3.8 up left\n4.3 move 800 392\n4.5 down left\n4.6 up left\n" +
             "5.2 move 800 32\n5.4 down left\n5.5 up left\n";
         var (shot, log, _) = Play(client, width, height, 380, script, "orrin-hexgame-unexplored-1600x900.png");
         Assert.Contains("hex game: 已回到游戏", log);

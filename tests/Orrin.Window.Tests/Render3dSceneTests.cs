@@ -157,6 +157,33 @@ public class Render3dSceneTests
     }
 
     [Fact]
+    public void TransparentQueuesDrawInOrderWhateverTheDistance()
+    {
+        using var w = TestWindow.Open(200, 150);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Background = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var flat = new Shader("FlatAlpha", "uniform vec4 _Color;\n#shader vertex\nvoid main() { gl_Position = matProjection * matView * MODEL_MATRIX * vec4(vertexPosition, 1.0); }\n#shader fragment\nout vec4 finalColor;\nvoid main() { finalColor = _Color; }\n");
+        MeshDisplay Plane(string name, float z, Color color, int queue)
+        {
+            var d = new SceneObject(name).AddComponent<MeshDisplay>();
+            d.Transform.Position = new Vector3(0, 0, z);
+            d.Mesh = Render3dMeshes.Quad(1f, 1f);
+            d.SharedMaterial = new Material(flat) { Color = color, Transparent = true, RenderQueue = queue };
+            return d;
+        }
+        // The red plane is nearer but in the lower queue: the farther green one still draws over it.
+        MeshDisplay near = Plane("near", 0f, new Color(1f, 0f, 0f, 0.9f), 0);
+        MeshDisplay far = Plane("far", 0.5f, new Color(0f, 1f, 0f, 0.9f), 1);
+        Color32 seen = w.Draw().GetPixel(100, 75);
+        Assert.True(seen.G > 180 && seen.R < 60, $"the higher queue is not on top: {seen}");
+        // In one queue the nearer plane draws last.
+        far.SharedMaterial!.RenderQueue = 0;
+        seen = w.Draw().GetPixel(100, 75);
+        Assert.True(seen.R > 180 && seen.G < 60, $"the nearer plane is not on top: {seen}");
+    }
+
+    [Fact]
     public void MeshesPast16BitIndicesDrawWhole()
     {
         using var w = TestWindow.Open(320, 240);

@@ -25,6 +25,7 @@ public static class HexMapScene
         public required Camera Camera { get; init; }
         public required HexUnit? Unit { get; init; }
         public required UIText Status { get; init; }
+        public required HexMapOverview Overview { get; init; }
     }
 
     public static void Build(Scene scene)
@@ -65,14 +66,36 @@ public static class HexMapScene
 
         HexMapCamera rig = BuildCameraRig(grid, out Camera camera);
 
-        var canvas = UiFactory.Canvas("Overlay");
-        var status = UiFactory.Text(canvas.SceneObject, "Status", "", 18, TextAlignment.UpperLeft, Color.White);
-        status.Rect.SetAnchoredOffsets(Vector2.Zero, new Vector2(1, 0), 12, 8, 12, -120);
+        var status = BuildStatusLine();
+        var overview = HexMapFactory.CreateOverview(grid, rig);
         if (problem is not null) EngineLog.Error(problem);
         rig.AddComponent<HexMapSceneControls>().Set(grid, camera, status, problem);
 
-        engine.Services.Set(new Parts { Grid = grid, Rig = rig, Camera = camera, Unit = unit, Status = status });
+        engine.Services.Set(new Parts { Grid = grid, Rig = rig, Camera = camera, Unit = unit, Status = status, Overview = overview });
     }
+
+    /// <summary>
+    /// The status lines at the bottom, on a dark backing that follows their height so they read
+    /// over any terrain; sized with the window's shorter side.
+    /// </summary>
+    private static UIText BuildStatusLine()
+    {
+        var canvas = UiFactory.Canvas("Overlay");
+        canvas.ReferenceResolution = new Vector2(1080f, 1080f);
+        canvas.MinimumScale = 0.6f; // legible on a small window
+        var backing = UiFactory.Image(canvas.SceneObject, "Status Backing", new Color(0f, 0f, 0f, 0.62f));
+        backing.Rect.AnchorMin = new Vector2(0f, 1f);
+        backing.Rect.AnchorMax = new Vector2(1f, 1f);
+        backing.Rect.Pivot = new Vector2(0.5f, 1f);
+        backing.Rect.SizeDelta = new Vector2(-24f, 120f);
+        backing.Rect.AnchoredPosition = new Vector2(0f, -12f);
+        var status = UiFactory.Text(backing.SceneObject, "Status", "", 26, TextAlignment.UpperLeft, Color.White);
+        status.Rect.SetStretch(StatusPadding, StatusPadding, StatusPadding, StatusPadding);
+        return status;
+    }
+
+    /// <summary>Canvas units between the status text and the edge of its backing.</summary>
+    internal const float StatusPadding = 10f;
 
     private static HexMapCamera BuildCameraRig(HexGrid grid, out Camera camera)
     {
@@ -91,6 +114,8 @@ public static class HexMapScene
         root.Transform.LocalPosition = new Vector3((grid.cellCountX - 1) * 0.5f * HexMetrics.innerDiameter, 0f, (grid.cellCountZ - 1) * 0.5f * 1.5f * HexMetrics.outerRadius);
         root.SetActive(true);
         rig.ZoomTo(0.2f);
+        // A tall window sees the whole map across rather than a strip of it with empty bands.
+        if (Screen.Height > Screen.Width) rig.FrameWholeMap(Screen.Width, Screen.Height, HexMapCamera.FieldOfViewFor(Screen.Width, Screen.Height));
         return rig;
     }
 

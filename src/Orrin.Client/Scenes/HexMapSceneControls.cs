@@ -35,6 +35,8 @@ public sealed class HexMapSceneControls : SceneComponent
     protected override void Update()
     {
         if (grid == null || camera == null) return;
+        // Tall and square windows see as much of the map across as a landscape one.
+        camera.FieldOfView = HexMapCamera.FieldOfViewFor(Screen.Width, Screen.Height);
         HexMapMaterials materials = HexMapMaterials.Of(Engine);
         if (GameInput.GetKeyDown(KeyCode.L)) grid.ShowUI(labels = !labels);
         if (GameInput.GetKeyDown(KeyCode.G)) materials.ShowGrid(gridLines = !gridLines);
@@ -63,7 +65,23 @@ public sealed class HexMapSceneControls : SceneComponent
             fpsFrames = 0;
             fpsTime = 0f;
         }
-        if (status != null) status.Text = StatusText(materials);
+        if (status != null)
+        {
+            status.Text = StatusText(materials);
+            FitBacking(status);
+        }
+    }
+
+    // The backing grows and shrinks with the lines the text wraps into at its width.
+    private void FitBacking(UIText text)
+    {
+        if (text.Transform.Parent?.SceneObject.GetComponent<UIRect>() is not { } backing) return;
+        float scale = text.Rect.LayoutScale;
+        if (!(scale > 0f) || text.Rect.ScreenRect.Width <= 0f) return;
+        ITextMeasurer measurer = UiSystem.For(Engine).TextMeasurer;
+        int lines = Math.Max(1, text.LayOut(measurer).Count);
+        float height = lines * measurer.LineHeight(text.PixelFontSize) / scale + 2f * HexMapScene.StatusPadding;
+        backing.SizeDelta = new Vector2(backing.SizeDelta.X, MathF.Ceiling(height));
     }
 
     private string StatusText(HexMapMaterials materials)

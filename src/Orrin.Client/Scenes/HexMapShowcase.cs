@@ -20,6 +20,8 @@ public static class HexMapShowcase
     public static void Build(HexGrid grid)
     {
         grid.CreateMap(Width, Height, false);
+        // Woods, farms and the town read as such, with models of every size.
+        grid.FeatureThresholds = HexFeatureThresholds.Dense;
         HexCell C(int x, int z) => grid.GetCell(x, z);
 
         for (int z = 0; z < Height; z++)

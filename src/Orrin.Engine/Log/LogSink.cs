@@ -85,6 +85,10 @@ public sealed class LogSink
         if (!condition) Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", null);
     }
 
+    /// <summary>Offered every exception before it is logged; one it takes (returns true) was reported
+    /// there in its own form instead (script errors: their script line and traceback, repeats counted).</summary>
+    public Func<Exception, bool>? ExceptionRoute { get; set; }
+
     /// <summary>Logs an exception: its type and message as the line, its stack trace as the trace.</summary>
     public void Exception(Exception ex)
     {
@@ -97,6 +101,7 @@ public sealed class LogSink
             Write(LogKind.Log, end < 0 ? text : text[..end], "");
             return;
         }
+        if (Routed(inner)) return;
         Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
     }
 
@@ -106,6 +111,16 @@ public sealed class LogSink
         for (; ex is not null; ex = ex.InnerException)
             if (ex is IQuitStop { StoppedForQuit: true }) return true;
         return false;
+    }
+
+    private bool Routed(Exception ex)
+    {
+        try { return ExceptionRoute?.Invoke(ex) == true; }
+        catch (Exception failed)
+        {
+            lock (_gate) TellStderr($"[exception] exception route failed: {failed.Message}");
+            return false;
+        }
     }
 
     // No log write may bring the client down: a line a target cannot take is dropped.

@@ -46,6 +46,7 @@ public sealed class Material : EngineObject
         _keywords.UnionWith(source._keywords);
         EnableInstancing = source.EnableInstancing;
         Transparent = source.Transparent;
+        RenderQueue = source.RenderQueue;
     }
 
     public Shader Shader
@@ -62,6 +63,13 @@ public sealed class Material : EngineObject
 
     /// <summary>Alpha-blended: drawn after the opaque objects, back to front, without writing depth.</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>
+    /// Among transparent materials, lower queues draw first and distance decides only within a
+    /// queue: surfaces that always lie under others (water under the rivers falling into it) stay
+    /// under them wherever their objects stand.
+    /// </summary>
+    public int RenderQueue { get; set; }
 
     public Color Color
     {

@@ -28,6 +28,13 @@ public sealed class Canvas : SceneComponent, IRegistrySlot
     /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the screen's width to the reference width, 1 its height; values between blend the two.</summary>
     public float MatchWidthOrHeight;
 
+    /// <summary>
+    /// With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: the scale never goes below this
+    /// (0, the default, sets no floor), so a design keeps its pixel sizes on small windows and
+    /// grows on large ones.
+    /// </summary>
+    public float MinimumScale;
+
     /// <summary>Placed in the 3D scene instead of over the screen (see <see cref="WorldSize"/>).</summary>
     public bool IsWorldSpace;
 
@@ -59,6 +66,12 @@ public sealed class Canvas : SceneComponent, IRegistrySlot
         if (!(contentScale > 0) || float.IsInfinity(contentScale)) contentScale = 1f;
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return (ScaleFactor > 0 ? ScaleFactor : 1f) * contentScale;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float scale = ScreenSizeScale(screenWidth, screenHeight);
+        return MinimumScale > 0f && float.IsFinite(MinimumScale) ? MathF.Max(scale, MinimumScale) : scale;
+    }
+
+    private float ScreenSizeScale(int screenWidth, int screenHeight)
+    {
         float byWidth = screenWidth / ReferenceResolution.X;
         float byHeight = screenHeight / ReferenceResolution.Y;
         switch (MatchMode)

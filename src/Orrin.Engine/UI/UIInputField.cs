@@ -104,8 +104,9 @@ public sealed class UIInputField : UISelectable, IUiPaintable
 
         if (input.GetKeyDown(KeyCode.Enter))
         {
-            Submitted?.Invoke(_text);
+            // Left before the handlers run, so one that takes the focus back (a console) keeps it.
             UiSystem.For(Engine).SetFocus(null);
+            Submitted?.Invoke(_text);
         }
         else if (input.GetKeyDown(KeyCode.Escape))
         {

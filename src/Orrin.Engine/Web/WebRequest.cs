@@ -159,6 +159,36 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Starts the transfer once <paramref name="first"/> has finished and <paramref name="proceed"/>
+    /// (called off the main thread, with the finished request) answers true; otherwise this request
+    /// ends unsent, as a connection failure. The chain runs without waiting for a frame in between.
+    /// <paramref name="proceed"/> may still set this request's options: it runs before the transfer.
+    /// Call on the main thread, after <paramref name="first"/> was sent.
+    /// </summary>
+    public WebRequest SendAfter(WebRequest first, Func<WebRequest, bool> proceed)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(proceed);
+        if (_run is not null) throw new InvalidOperationException("The request has already been sent.");
+        var before = first._run ?? throw new InvalidOperationException("The first request has not been sent.");
+        WebRequestPump.Track(this);
+        _run = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            bool go;
+            try { go = !_abort.IsCancellationRequested && proceed(first); }
+            catch (Exception ex)
+            {
+                Finish(WebRequestResult.ConnectionError, "Not sent: " + ex.Message);
+                return;
+            }
+            if (go) await RunAsync().ConfigureAwait(false);
+            else Finish(WebRequestResult.ConnectionError, "Not sent: " + (first.Result == WebRequestResult.Success ? "not needed" : "the request before it failed"));
+        });
+        return this;
+    }
+
     /// <summary>Stops the transfer; the request ends as a connection failure.</summary>
     public void Abort() => _abort.Cancel();
 

@@ -81,7 +81,8 @@ public sealed class AssetBundleEncryption : SceneComponent
     /// Deciphers the file in slices: each slice is read straight into its place in the result and
     /// deciphered there while it is still in the cache, so the file is neither read whole into an
     /// array of its own nor copied again. The last block is deciphered first: its padding gives
-    /// the exact size before the result is taken.
+    /// the exact size before the result is taken. A large file is cut into parts deciphered side
+    /// by side (see <see cref="DecipherParts"/>).
     /// </summary>
     private static byte[]? DecipherFile(string path, bool pooled, out int plainLength)
     {
@@ -92,13 +93,13 @@ public sealed class AssetBundleEncryption : SceneComponent
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.SequentialScan);
             long fileLength = RandomAccess.GetLength(file);
             if (fileLength < 2 * BlockSize || fileLength % BlockSize != 0 || fileLength - BlockSize > Array.MaxLength) return null;
-            using var aes = CreateAes();
+            // Read once for the whole file; the parts share it.
+            var key = GenerateKey(encryptionKey, KeySize);
+            using var aes = CreateAes(key);
 
-            // The vector, then the last block with the block before it (the vector itself when there is one block).
-            Span<byte> chain = stackalloc byte[BlockSize];
+            // The last block with the block before it (the vector itself when there is one block).
             Span<byte> last = stackalloc byte[2 * BlockSize];
             Span<byte> tail = stackalloc byte[BlockSize];
-            ReadExactlyAt(file, chain, 0);
             ReadExactlyAt(file, last, fileLength - 2 * BlockSize);
             int tailLength = aes.DecryptCbc(last[BlockSize..], last[..BlockSize], tail, PaddingMode.PKCS7);
 
@@ -106,26 +107,77 @@ public sealed class AssetBundleEncryption : SceneComponent
             plainLength = body + tailLength;
             plain = pooled ? ArrayPool<byte>.Shared.Rent(plainLength) : GC.AllocateUninitializedArray<byte>(plainLength);
             LargePageAdvice.Advise(plain, plainLength);
-            Span<byte> nextChain = stackalloc byte[BlockSize];
-            for (int done = 0; done < body;)
-            {
-                int n = Math.Min(SliceBytes, body - done);
-                var slice = plain.AsSpan(done, n);
-                ReadExactlyAt(file, slice, BlockSize + done);
-                // CBC deciphers over its own input; the slice's last cipher block chains into the next slice.
-                slice[^BlockSize..].CopyTo(nextChain);
-                aes.DecryptCbc(slice, chain, slice, PaddingMode.None);
-                nextChain.CopyTo(chain);
-                done += n;
-            }
+            if (body >= ParallelFromBytes && Environment.ProcessorCount > 1) DecipherParts(file, plain, body, key);
+            else DecipherRange(file, plain, 0, body, aes);
             tail[..tailLength].CopyTo(plain.AsSpan(body));
             return plain;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or CryptographicException)
+        catch (Exception ex) when (IsUnreadable(ex))
         {
             if (pooled && plain is not null) ArrayPool<byte>.Shared.Return(plain);
             plainLength = 0;
             return null;
+        }
+    }
+
+    private static bool IsUnreadable(Exception ex) => ex switch
+    {
+        AggregateException all => all.InnerExceptions.All(IsUnreadable),
+        IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or CryptographicException => true,
+        _ => false,
+    };
+
+    /// <summary>Bodies from this size are deciphered in parts side by side; below it the threads cost more than they save.</summary>
+    private const int ParallelFromBytes = 4 * 1024 * 1024;
+
+    /// <summary>Threads that decipher one file at most: past four the memory bus, not the cipher, sets the pace.</summary>
+    private const int MaxDecipherThreads = 4;
+
+    /// <summary>
+    /// CBC deciphers each block from its own cipher block and the one before it, so parts of the
+    /// body can be deciphered at the same time: each part reads its chaining block (the last cipher
+    /// block of the part before, or the vector) from the file, which the parts never write. More
+    /// parts than threads, so a thread the machine holds back does not hold up the whole file.
+    /// </summary>
+    private static void DecipherParts(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] plain, int body, byte[] key)
+    {
+        var (part, parts, options) = Split(body);
+        Parallel.For(0, parts, options,
+            () => CreateAes(key),
+            (i, _, aes) =>
+            {
+                int start = i * part;
+                DecipherRange(file, plain, start, Math.Min(part, body - start), aes);
+                return aes;
+            },
+            aes => aes.Dispose());
+    }
+
+    /// <summary>Part size and count for a body, and the threads to spread them over.</summary>
+    private static (int Part, int Parts, ParallelOptions Options) Split(int body)
+    {
+        int threads = Math.Min(MaxDecipherThreads, Environment.ProcessorCount);
+        int part = Math.Max(SliceBytes, body / (threads * 4) / BlockSize * BlockSize);
+        return (part, (body + part - 1) / part, new ParallelOptions { MaxDegreeOfParallelism = threads });
+    }
+
+    /// <summary>Deciphers the <paramref name="count"/> body bytes from <paramref name="start"/> in place, slice by slice.</summary>
+    private static void DecipherRange(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] plain, int start, int count, Aes aes)
+    {
+        Span<byte> chain = stackalloc byte[BlockSize];
+        Span<byte> nextChain = stackalloc byte[BlockSize];
+        // Body byte b sits at file offset BlockSize + b: the block before the range starts at `start`.
+        ReadExactlyAt(file, chain, start);
+        for (int done = 0; done < count;)
+        {
+            int n = Math.Min(SliceBytes, count - done);
+            var slice = plain.AsSpan(start + done, n);
+            ReadExactlyAt(file, slice, BlockSize + start + done);
+            // CBC deciphers over its own input; the slice's last cipher block chains into the next slice.
+            slice[^BlockSize..].CopyTo(nextChain);
+            aes.DecryptCbc(slice, chain, slice, PaddingMode.None);
+            nextChain.CopyTo(chain);
+            done += n;
         }
     }
 
@@ -174,10 +226,12 @@ public sealed class AssetBundleEncryption : SceneComponent
         foreach (var name in Const.ENCODE_ASSETBUNBLES) EncryptAssetBundle(PathTool.Combine(rootPath, name));
     }
 
-    private static Aes CreateAes()
+    private static Aes CreateAes() => CreateAes(GenerateKey(encryptionKey, KeySize));
+
+    private static Aes CreateAes(byte[] key)
     {
         var aes = Aes.Create();
-        aes.Key = GenerateKey(encryptionKey, KeySize);
+        aes.Key = key;
         return aes;
     }
 }

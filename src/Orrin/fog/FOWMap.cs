@@ -68,6 +68,8 @@ public sealed class FOWMap
         texBuffer = new Texture2D(w, h, "FogMask") { Wrap = WrapMode.Clamp };
         curTexture = RenderTexture.GetTemporary(w, h);
         curTexture.Filter = FilterMode.Bilinear;
+        // Clamped, so the plane's edge rows are not blended with the far side's revealed ground.
+        curTexture.Wrap = WrapMode.Clamp;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)

@@ -5,17 +5,29 @@ namespace Orrin;
 /// time gives every queued array back to the pool; a disposed queue keeps working. It may be
 /// bounded in packets and bytes: <see cref="AddWhenRoom"/> then waits while it is full.
 /// </summary>
+/// <remarks>
+/// The lock is held only for short, fixed work: a consumer with an empty list takes the whole
+/// queue by exchanging lists (<see cref="TakeAll"/>), and <see cref="Empty"/> reads a count kept
+/// beside the list, so a consumer polling every frame never holds up the producer.
+/// </remarks>
 public sealed class MessageQueue : IMessageQueue, IDisposable
 {
     /// <summary>How often a producer waiting for room looks whether it should stop waiting.</summary>
     private const int RoomPollMilliseconds = 50;
 
-    private readonly object mMutex = new();
-    private readonly List<byte[]> mMessageList;
+    // A Lock rather than a monitor: taken once per packet by a sending main thread, and its fast
+    // path stays in managed code. Producers waiting for room wait on mRoom instead.
+    private readonly Lock mMutex = new();
+    private readonly object mRoom = new();
+    private List<byte[]> mMessageList;
     private readonly ByteArrayPool mPool;
     private readonly int mMaxPackets;
     private readonly long mMaxBytes;
     private long mBytes;
+    /// <summary>Arrays queued, written under the lock and readable without it.</summary>
+    private volatile int mCount;
+    /// <summary>Producers waiting for room; only then does taking the packets need to wake anyone.</summary>
+    private int mWaiting;
     private bool disposedValue;
 
     public MessageQueue(int capacity) : this(capacity, ByteArrayPool.Shared) { }
@@ -47,18 +59,74 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         ArgumentNullException.ThrowIfNull(o);
         lock (mMutex)
         {
-            while (!disposedValue && IsFullFor(o.Length) && keepWaiting()) Monitor.Wait(mMutex, RoomPollMilliseconds);
+            WaitForRoom(o.Length, keepWaiting);
             Append(o);
         }
     }
 
-    private bool IsFullFor(int length) =>
-        mMessageList.Count > 0 && (mMessageList.Count >= mMaxPackets || mBytes + length > mMaxBytes);
+    /// <summary>
+    /// As <see cref="AddWhenRoom"/> for every array of <paramref name="items"/> in order, under one
+    /// taking of the lock while there is room: a read that held many packets hands them over at once.
+    /// </summary>
+    public void AddAllWhenRoom(List<byte[]> items, Func<bool> keepWaiting)
+    {
+        if (items.Count == 0) return;
+        lock (mMutex)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                WaitForRoom(items[i].Length, keepWaiting);
+                Append(items[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called holding mMutex; while the queue is full it lets the lock go and waits on mRoom. The
+    /// full test is repeated under mRoom's lock, which the consumer takes to wake waiters after
+    /// emptying the queue, so the wake-up cannot fall between the test and the wait.
+    /// </summary>
+    private void WaitForRoom(int length, Func<bool> keepWaiting)
+    {
+        if (disposedValue || !IsFullFor(length)) return;
+        Interlocked.Increment(ref mWaiting);
+        try
+        {
+            while (!disposedValue && IsFullFor(length) && keepWaiting())
+            {
+                mMutex.Exit();
+                try
+                {
+                    lock (mRoom)
+                        if (Volatile.Read(ref mFullSeen) && keepWaiting()) Monitor.Wait(mRoom, RoomPollMilliseconds);
+                }
+                finally
+                {
+                    mMutex.Enter();
+                }
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref mWaiting);
+        }
+    }
+
+    /// <summary>False once the consumer emptied the queue (or it was disposed) since a producer found it full.</summary>
+    private bool mFullSeen;
+
+    private bool IsFullFor(int length)
+    {
+        bool full = mMessageList.Count > 0 && (mMessageList.Count >= mMaxPackets || mBytes + length > mMaxBytes);
+        if (full) Volatile.Write(ref mFullSeen, true);
+        return full;
+    }
 
     private void Append(byte[] o)
     {
         mMessageList.Add(o);
         mBytes += o.Length;
+        mCount = mMessageList.Count;
     }
 
     public void MoveTo(List<byte[]> bytesList)
@@ -67,20 +135,49 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         {
             bytesList.AddRange(mMessageList);
             mMessageList.Clear();
-            mBytes = 0;
-            Monitor.PulseAll(mMutex);
+            Emptied();
         }
     }
 
-    internal int Count
+    /// <summary>
+    /// As <see cref="MoveTo"/>, but an empty <paramref name="bytesList"/> is exchanged with the
+    /// queue's own list instead of being filled, so the lock is held for the same short time
+    /// however many arrays are queued. The caller's variable then names the list that holds them.
+    /// </summary>
+    public void TakeAll(ref List<byte[]> bytesList)
     {
-        get { lock (mMutex) return mMessageList.Count; }
+        lock (mMutex)
+        {
+            if (bytesList.Count == 0) (mMessageList, bytesList) = (bytesList, mMessageList);
+            else
+            {
+                bytesList.AddRange(mMessageList);
+                mMessageList.Clear();
+            }
+            Emptied();
+        }
     }
 
-    public bool Empty()
+    private void Emptied()
     {
-        lock (mMutex) return mMessageList.Count == 0;
+        mBytes = 0;
+        mCount = 0;
+        WakeWaiters();
     }
+
+    private void WakeWaiters()
+    {
+        if (Volatile.Read(ref mWaiting) == 0) return;
+        lock (mRoom)
+        {
+            Volatile.Write(ref mFullSeen, false);
+            Monitor.PulseAll(mRoom);
+        }
+    }
+
+    internal int Count => mCount;
+
+    public bool Empty() => mCount == 0;
 
     public void Dispose()
     {
@@ -90,8 +187,9 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
             foreach (var array in mMessageList) mPool.Return(array);
             mMessageList.Clear();
             mBytes = 0;
+            mCount = 0;
             disposedValue = true;
-            Monitor.PulseAll(mMutex);
+            WakeWaiters();
         }
     }
 }

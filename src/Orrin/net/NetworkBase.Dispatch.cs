@@ -5,7 +5,7 @@ public abstract partial class NetworkBase
 {
     protected readonly object mNetworkEvtLock = new();
     protected List<NetworkEvt> mNetworkEvtList = new();
-    protected readonly List<byte[]> mTempMsgList = new();
+    protected List<byte[]> mTempMsgList = new();
     private List<NetworkEvt> mTempEvtList = new();
     private bool mDispatching;
 
@@ -17,9 +17,22 @@ public abstract partial class NetworkBase
 
     /// <summary>
     /// Sends a copy of <paramref name="bytes"/> (taken from the pool), for callers that hold the
-    /// bytes somewhere they keep, such as a script string.
+    /// bytes somewhere they keep, such as a script string. On the thread that made the client
+    /// (the main thread) the copies come from a stash of its own, so a stream of equal frames
+    /// rarely takes the pool's lock.
     /// </summary>
-    public void SendMessageCopy(ReadOnlySpan<byte> bytes) => SendMessage(mPool.RentCopy(bytes));
+    public virtual void SendMessageCopy(ReadOnlySpan<byte> bytes) =>
+        SendMessage(OnOwnerThread ? mSendStash.RentCopy(bytes) : mPool.RentCopy(bytes));
+
+    private readonly int mOwnerThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>On the thread that made the client (the main thread, where scripts send).</summary>
+    protected bool OnOwnerThread => Environment.CurrentManagedThreadId == mOwnerThreadId;
+    private RentStash? mSendStashCache;
+    private RentStash mSendStash => mSendStashCache ??= new RentStash(mPool);
+
+    /// <summary>Gives back the arrays the main thread held ready for sending (main thread).</summary>
+    protected void ReleaseSendStash() => mSendStashCache?.Dispose();
 
     /// <summary>
     /// Delivers waiting packets, then waiting events, to the handlers. Main thread only. A call
@@ -60,10 +73,17 @@ public abstract partial class NetworkBase
         lock (mNetworkEvtLock) mNetworkEvtList.Add(evt);
     }
 
+    /// <summary>Everything queued into <paramref name="list"/>: by exchanging lists where the queue can.</summary>
+    protected static void TakeQueued(IMessageQueue queue, ref List<byte[]> list)
+    {
+        if (queue is MessageQueue own) own.TakeAll(ref list);
+        else queue.MoveTo(list);
+    }
+
     private void UpdatePacket()
     {
         if (mReceiveMsgQueue.Empty()) return;
-        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        TakeQueued(mReceiveMsgQueue, ref mTempMsgList);
         try
         {
             for (int i = 0; i < mTempMsgList.Count; i++)
@@ -77,13 +97,14 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network packet handler");
                     break;
                 }
             }
         }
         finally
         {
-            for (int i = 0; i < mTempMsgList.Count; i++) mPool.Return(mTempMsgList[i]);
+            mPool.ReturnAll(mTempMsgList);
             mTempMsgList.Clear();
         }
     }
@@ -111,6 +132,7 @@ public abstract partial class NetworkBase
                 catch (Exception e)
                 {
                     Logger.LogError("Got the fucking exception :" + e.Message);
+                    ScriptErrors.ReportIfScript(e, "network event handler");
                     break;
                 }
             }

@@ -95,12 +95,57 @@ public abstract partial class NetworkBase
     /// <summary>The end a receive loop reports when a local close took its socket.</summary>
     private static ObjectDisposedException ClosedLocally() => new(typeof(Socket).FullName);
 
-    /// <summary>Queues a received packet for the main thread, waiting while the queue is full
-    /// (the socket is not read meanwhile, so the server's sending is slowed by TCP).</summary>
+    /// <summary>
+    /// Queues a received packet for the main thread, waiting while the queue is full (the socket is
+    /// not read meanwhile, so the server's sending is slowed by TCP). On the receive thread the
+    /// packets of one read are gathered and handed over together once the read has been cut.
+    /// </summary>
     protected void EnqueueReceived(byte[] packet)
     {
-        if (mReceiveMsgQueue is MessageQueue bounded) bounded.AddWhenRoom(packet, () => ReceiveWork);
+        if (OnReceiveThread)
+        {
+            mReceivedBatch.Add(packet);
+            return;
+        }
+        if (mReceiveMsgQueue is MessageQueue bounded) bounded.AddWhenRoom(packet, mKeepReceiving);
         else mReceiveMsgQueue.Add(packet);
+    }
+
+    /// <summary>A pooled copy of a received payload; on the receive thread through its own stash, so equal-sized packets rarely take the pool's lock.</summary>
+    protected byte[] RentReceived(ReadOnlySpan<byte> payload) =>
+        OnReceiveThread && mReceiveStash is { } stash ? stash.RentCopy(payload) : mPool.RentCopy(payload);
+
+    /// <summary>
+    /// Set by the receive loop while DoReceive cuts a read: the two calls above are for DoReceive,
+    /// which runs on that thread only. A plain flag, since looking up the current thread for each
+    /// packet costs more than the packet.
+    /// </summary>
+    private bool mCuttingRead;
+
+    private bool OnReceiveThread => mCuttingRead;
+
+    /// <summary>The packets cut from the current read, waiting to go into the queue together (receive thread only).</summary>
+    private readonly List<byte[]> mReceivedBatch = new();
+
+    /// <summary>The receive thread's arrays held ready; made when the loop starts, returned when it ends.</summary>
+    private RentStash? mReceiveStash;
+
+    /// <summary>Made once, so waiting for room allocates nothing per packet.</summary>
+    private Func<bool>? mKeepReceivingCache;
+    private Func<bool> mKeepReceiving => mKeepReceivingCache ??= () => ReceiveWork;
+
+    private void FlushReceived()
+    {
+        if (mReceivedBatch.Count == 0) return;
+        try
+        {
+            if (mReceiveMsgQueue is MessageQueue bounded) bounded.AddAllWhenRoom(mReceivedBatch, mKeepReceiving);
+            else foreach (var packet in mReceivedBatch) mReceiveMsgQueue.Add(packet);
+        }
+        finally
+        {
+            mReceivedBatch.Clear();
+        }
     }
 
     /// <summary>Cuts every complete packet out of the buffer into the receive queue and keeps the remainder at its start.</summary>
@@ -160,6 +205,7 @@ public abstract partial class NetworkBase
     private void ReceiveThreadMain()
     {
         byte[] buffer = mPool.Rent(mMaxReceiveBuffer);
+        mReceiveStash = new RentStash(mPool);
         int buffered = 0;
         bool cutByBuffer = false;
         bool hasRead = false;
@@ -198,7 +244,13 @@ public abstract partial class NetworkBase
                 }
                 cutByBuffer = n == space && socket.Available > 0;
                 buffered += n;
-                DoReceive(buffer, ref buffered);
+                mCuttingRead = true;
+                try { DoReceive(buffer, ref buffered); }
+                finally
+                {
+                    mCuttingRead = false;
+                    FlushReceived();
+                }
                 if (buffered == buffer.Length) throw new IOException("Receive from sever no enough buff size:" + buffered);
             }
         }
@@ -213,6 +265,8 @@ public abstract partial class NetworkBase
         finally
         {
             mPool.Return(buffer);
+            mReceiveStash.Dispose();
+            mReceiveStash = null;
             EndConnectionFromWorker();
         }
     }

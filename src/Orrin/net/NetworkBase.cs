@@ -131,6 +131,8 @@ public abstract partial class NetworkBase : IDisposable
             Close(true);
             StopAllThread();
         }
+        // The stash is the owner thread's alone; from elsewhere its few arrays are left to the collector.
+        if (OnOwnerThread) ReleaseSendStash();
         GC.SuppressFinalize(this);
     }
 

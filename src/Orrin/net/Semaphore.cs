@@ -21,6 +21,18 @@ public sealed class Semaphore
         }
     }
 
+    /// <summary>Blocks until the count is at least 1, then takes all of it; answers how much was taken.</summary>
+    public int WaitAllResources()
+    {
+        lock (mLock)
+        {
+            while (mResource < 1) Monitor.Wait(mLock);
+            int taken = mResource;
+            mResource = 0;
+            return taken;
+        }
+    }
+
     public void ProduceResrouce(int count = 1)
     {
         lock (mLock)

@@ -6,10 +6,11 @@ namespace Orrin;
 
 /// <summary>
 /// The game-server client over TCP: an asynchronous connect, a send thread fed through a queue and
-/// a semaphore, and frames of a 4-byte big-endian length in front of each incoming payload.
-/// Outgoing arrays go out unchanged: the caller composes the whole frame.
+/// a semaphore (and, for the main thread's frames, a chain of blocks: TcpNetwork.SendCopies.cs),
+/// and frames of a 4-byte big-endian length in front of each incoming payload. Outgoing bytes go
+/// out unchanged, whole and in order: the caller composes the whole frame.
 /// </summary>
-public class TcpNetwork : NetworkBase
+public partial class TcpNetwork : NetworkBase
 {
     protected Thread? mSendThread;
     protected readonly Semaphore mSendSemaphore = new();
@@ -38,9 +39,20 @@ public class TcpNetwork : NetworkBase
     public override void SendMessage(byte[] msgObj)
     {
         ArgumentNullException.ThrowIfNull(msgObj);
-        mSendMsgQueue.Add(msgObj);
-        mSendSemaphore.ProduceResrouce(1);
+        if (OnOwnerThread) ChainHandedOver(msgObj);
+        else mSendMsgQueue.Add(msgObj);
+        SignalSendThread();
     }
+
+    private void SignalSendThread()
+    {
+        // One count per batch: frames queued while the send thread has not yet taken the queue
+        // ride on the count already given, so a stream of small frames does not signal each one.
+        if (Volatile.Read(ref mSendSignalled) == 0 && Interlocked.Exchange(ref mSendSignalled, 1) == 0) mSendSemaphore.ProduceResrouce(1);
+    }
+
+    /// <summary>Set once a count has been given for what is queued; the send thread clears it before it takes the queue.</summary>
+    private int mSendSignalled;
 
     protected override void DoConnect()
     {
@@ -129,6 +141,8 @@ public class TcpNetwork : NetworkBase
                 JoinUnlessCurrent(thread);
                 mSendThread = null;
             }
+            // After the join: the chain's send end belongs to the send thread while it runs.
+            if (thread is null || !ReferenceEquals(thread, Thread.CurrentThread)) DiscardChainOnce();
         }
     }
 
@@ -151,12 +165,16 @@ public class TcpNetwork : NetworkBase
                     PauseWhileIdle(ref mSendWork);
                     continue;
                 }
-                mSendSemaphore.WaitResource(1);
-                if (mSendMsgQueue.Empty()) continue;
-                mSendMsgQueue.MoveTo(work);
+                // Every count given so far is for frames this pass takes: waking once per count
+                // would only find the queue already drained.
+                mSendSemaphore.WaitAllResources();
+                Interlocked.Exchange(ref mSendSignalled, 0);
+                if (!mSendMsgQueue.Empty()) TakeQueued(mSendMsgQueue, ref work);
+                if (work.Count == 0 && !ChainHasUnsent()) continue;
                 try
                 {
-                    SendBatch(socket, work, mSendBuffer, segments);
+                    if (work.Count > 0) SendBatch(socket, work, mSendBuffer, segments);
+                    SendChain(socket, segments);
                 }
                 catch (ObjectDisposedException e)
                 {
@@ -170,7 +188,7 @@ public class TcpNetwork : NetworkBase
                 }
                 finally
                 {
-                    for (int i = 0; i < work.Count; i++) mPool.Return(work[i]);
+                    mPool.ReturnAll(work);
                     work.Clear();
                     segments.Clear();
                 }
@@ -299,7 +317,7 @@ public class TcpNetwork : NetworkBase
                     break;
                 }
                 if (bufferCurLen - pos < length + 4) break;
-                EnqueueReceived(mPool.RentCopy(streamBuffer.AsSpan(pos + 4, length)));
+                EnqueueReceived(RentReceived(streamBuffer.AsSpan(pos + 4, length)));
                 pos += 4 + length;
                 if (bufferCurLen - pos < 4) break;
             }

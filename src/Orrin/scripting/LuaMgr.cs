@@ -60,10 +60,11 @@ public sealed class LuaMgr : SingletonBase<LuaMgr>, IScriptStarter, IDisposable
         {
             LuaExtern.Add(owner.SceneObject, main, "Main", true);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ScriptError.ScriptFault(ex) is not null)
         {
-            // The start-up driver's frame logs it; development runs also show it over the blank window.
-            ScriptErrors.Show(owner.Engine, "Main", ex);
+            // Told as a script error (over the blank window in development); the start-up driver's
+            // frame, which it still leaves through, does not log it again.
+            ScriptErrors.Report(owner.Engine, "Main", ex);
             throw;
         }
         CheckHotUpdate.Inst().env = env;

@@ -45,12 +45,18 @@ public static class StartScene
     private static LoadingUI BuildLoadingCanvas()
     {
         var canvas = new SceneObject(CanvasName);
-        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<Canvas>();
+        // The design's pixel sizes on windows up to 1080 on their shorter side, larger on larger ones.
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080f, 1080f);
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        scaler.MinimumScale = 1f;
 
         var background = Child(canvas, "RawImage", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var raw = background.AddComponent<UIRawImage>();
         raw.Texture = DefaultBackground.Create();
         raw.RaycastTarget = false;
+        raw.Cover = true; // a wide window crops the portrait picture instead of stretching it
 
         // The bar group sits in the lower part of the screen: 80 % wide, 36 px high.
         var barGroup = Child(canvas, "BarBg", new Vector2(0.1f, 0.86f), new Vector2(0.9f, 0.86f), new Vector2(0f, 36f), Vector2.Zero);

@@ -30,45 +30,62 @@ public sealed partial class ResourcesUpdator
             string fileUrl = info.Url + Timestamp();
             EngineLog.Log("开始下载：" + fileUrl);
 
-            var head = NewRequest(fileUrl, "HEAD");
-            yield return WaitFor(head, null);
+            var head = NewRequest(fileUrl, "HEAD").Send();
+            string temp = PartialDownload.TempPath(info.Path);
+            // The GET is chained to the HEAD: it goes out the moment the HEAD has succeeded, without
+            // waiting for a frame in between, and never when the HEAD fails.
+            var examined = PartialDownload.Examine(temp, info);
+            WebRequest? chained = null;
+            if (!examined.Complete)
+            {
+                var get = NewGet(fileUrl, temp, info, examined.Held, examined.Validator);
+                chained = get.SendAfter(head, h =>
+                {
+                    if (h.Result != WebRequestResult.Success) return false;
+                    get.KeepPartial = KeepsPartial(info, PartialDownload.ValidatorOf(h) ?? examined.Validator);
+                    return true;
+                });
+            }
+            yield return WaitUntilDone(head, null);
             if (head.Result != WebRequestResult.Success)
             {
                 UpdateLog.Error($"HEAD {info.Url}: {head.Error}");
                 head.Dispose();
+                if (chained is not null)
+                {
+                    while (!chained.IsDone) yield return null;
+                    chained.Dispose();
+                }
                 continue;
             }
             float sizeMb = SizeInMb(head, info);
             string? validator = PartialDownload.ValidatorOf(head);
             head.Dispose();
 
-            string temp = PartialDownload.TempPath(info.Path);
             bool done = false;
             for (int attempt = 0; attempt < 2 && !done; attempt++)
             {
-                var (held, heldValidator, complete) = PartialDownload.Examine(temp, info);
+                var (held, heldValidator, complete) = attempt == 0 ? examined : PartialDownload.Examine(temp, info);
                 if (complete)
                 {
                     EngineLog.Log("已下载，校验通过：" + temp);
                     done = true;
                     break;
                 }
-                var get = NewRequest(fileUrl);
-                get.DownloadPath = temp;
-                get.ComputeMd5 = true;
-                if (info.Length >= 0) get.ExpectedLength = info.Length;
-                get.KeepPartial = info.Length > 0 && (validator ?? heldValidator) is not null;
-                if (held > 0)
+                if (held > 0) EngineLog.Log($"继续下载：{info.Url} from byte {held} of {info.Length}");
+                WebRequest get;
+                if (attempt == 0 && chained is not null) get = chained;
+                else
                 {
-                    get.ResumeFrom = held;
-                    get.IfRange = heldValidator;
-                    EngineLog.Log($"继续下载：{info.Url} from byte {held} of {info.Length}");
+                    get = NewGet(fileUrl, temp, info, held, heldValidator);
+                    get.KeepPartial = KeepsPartial(info, validator ?? heldValidator);
+                    get.Send();
                 }
                 // The note goes beside the partial once it holds bytes to keep (so a crash mid-way can
                 // resume too), never ahead of it: a note alone would outlive a transfer that kept nothing.
                 bool noted = held > 0;
                 string? keptValidator = validator ?? heldValidator;
-                yield return WaitFor(get, p =>
+                yield return WaitUntilDone(get, p =>
                 {
                     if (!noted && get.KeepPartial && get.DownloadedBytes > 0)
                     {
@@ -129,6 +146,38 @@ public sealed partial class ResourcesUpdator
             UpdateLog.Error($"{count - num} of {count} files failed; nothing was put in place, the old content is kept ({num} complete downloads are kept for the next attempt)");
         }
         CallBack?.Invoke(finished);
+    }
+
+    /// <summary>The GET of one file into its partial, resuming after <paramref name="held"/> bytes when there are some; not yet sent.</summary>
+    private static WebRequest NewGet(string fileUrl, string temp, BundleInfo info, long held, string? heldValidator)
+    {
+        var get = NewRequest(fileUrl);
+        get.DownloadPath = temp;
+        get.ComputeMd5 = true;
+        if (info.Length >= 0) get.ExpectedLength = info.Length;
+        if (held > 0)
+        {
+            get.ResumeFrom = held;
+            get.IfRange = heldValidator;
+        }
+        return get;
+    }
+
+    /// <summary>What arrives is kept on a failure only when it can be resumed: a known length and a validator to resume against.</summary>
+    private static bool KeepsPartial(BundleInfo info, string? validator) => info.Length > 0 && validator is not null;
+
+    /// <summary>
+    /// Waits, checking once per frame, until the request has finished, and goes on in the frame it
+    /// is seen finished: the download's steps do not spend the extra frame other waits leave.
+    /// </summary>
+    private static IEnumerator WaitUntilDone(WebRequest request, Action<float>? eachFrame)
+    {
+        if (!request.IsSent) request.Send();
+        while (!request.IsDone)
+        {
+            eachFrame?.Invoke(request.DownloadProgress);
+            yield return null;
+        }
     }
 
     /// <summary>The size shown while downloading: the HEAD's Content-Length, or the record's length

@@ -135,4 +135,58 @@ public class RiverTests : MeshTest
         // The shore band gives way to the mouth: two side triangles instead of four quads.
         Assert.Equal(2, Shore(water).TrianglesOf(Between(water, land)).Count());
     }
+
+    public enum LakeEnd { LevelMouth, Waterfall, OutOfTheLake }
+
+    /// <summary>
+    /// Where a river meets a lake, in every direction: its surfaces, falls and mouth stop at the
+    /// edge of the lake's open water, none reaches over it, and the lake cell's own end of the
+    /// river draws no surface of its own.
+    /// </summary>
+    [Theory]
+    [InlineData(LakeEnd.LevelMouth)]
+    [InlineData(LakeEnd.Waterfall)]
+    [InlineData(LakeEnd.OutOfTheLake)]
+    public void ARiverEndsAtTheEdgeOfTheLakesOpenWater(LakeEnd end)
+    {
+        HexCell lake = grid.GetCell(2, 2);
+        lake.Elevation = 0;
+        lake.WaterLevel = 1;
+        foreach (HexDirection d in Enum.GetValues<HexDirection>())
+        {
+            HexCell land = lake.GetNeighbor(d)!;
+            land.Elevation = end == LakeEnd.Waterfall ? 3 : 1;
+            land.WaterLevel = 0;
+        }
+        // One river per direction is too many for one cell: take one direction at a time.
+        foreach (HexDirection d in Enum.GetValues<HexDirection>())
+        {
+            lake.RemoveRiver();
+            HexCell land = lake.GetNeighbor(d)!;
+            if (end == LakeEnd.OutOfTheLake) lake.SetOutgoingRiver(d);
+            else land.SetOutgoingRiver(d.Opposite());
+            Settle();
+            Assert.True(lake.HasRiverThroughEdge(d), $"no river through {d}");
+
+            CapturedMesh water = Water(lake);
+            // The lake's water hexagon: every sector is a shore fan of four triangles.
+            var openWater = Enumerable.Range(0, water.TriangleCount).Select(i => i * 3)
+                .Where(t => water.CellIndices[water.Triangles[t]].X == lake.Index)
+                .Select(t => (water.Vertex(t, 0), water.Vertex(t, 1), water.Vertex(t, 2))).ToList();
+            Assert.Equal(24, openWater.Count);
+            foreach (CapturedMesh mesh in new[] { Rivers(lake), Estuaries(lake) })
+                foreach (Vector3 v in mesh.Vertices)
+                    Assert.False(openWater.Any(t => StrictlyInside(v, t)), $"{d}: {v} lies over the lake's open water");
+            Assert.Empty(Rivers(lake).TrianglesOf(Same(lake)));
+            Assert.NotEmpty(Estuaries(lake).Triangles);
+        }
+    }
+
+    private static bool StrictlyInside(Vector3 p, (Vector3 A, Vector3 B, Vector3 C) t)
+    {
+        static float Side(Vector3 p, Vector3 a, Vector3 b) => (b.X - a.X) * (p.Z - a.Z) - (b.Z - a.Z) * (p.X - a.X);
+        float s1 = Side(p, t.A, t.B), s2 = Side(p, t.B, t.C), s3 = Side(p, t.C, t.A);
+        const float margin = 0.05f;
+        return (s1 > margin && s2 > margin && s3 > margin) || (s1 < -margin && s2 < -margin && s3 < -margin);
+    }
 }

@@ -72,4 +72,32 @@ public class RoadTests : MeshTest
         AssertNear(Vector3.Normalize(end2 - end1), placed[0].Forward);
         Assert.Equal(Vector3.Distance(end1, end2) / bridgeDesignLength, placed[0].LocalScale.Z, 5);
     }
+
+    [Fact]
+    public void ARoadTheWaterRoseOverIsKeptButNotDrawnOnTheFloodedCellOrItsBanks()
+    {
+        // A road from (2, 4) east through (3, 4) to (4, 4), then (3, 4) floods.
+        HexCell west = grid.GetCell(2, 4), cell = grid.GetCell(3, 4), east = grid.GetCell(4, 4);
+        west.AddRoad(E);
+        cell.AddRoad(E);
+        Settle();
+        Assert.NotEmpty(Roads(cell).TrianglesOf(Same(cell)));
+
+        cell.WaterLevel = cell.Elevation + 1;
+        Settle();
+        CapturedMesh roads = Roads(cell);
+        Assert.True(cell.HasRoadThroughEdge(W) && cell.HasRoadThroughEdge(E), "the flooded road is kept in the map");
+        Assert.False(cell.HasDrawnRoads);
+        foreach (Vector3 indices in new[] { Same(cell), Between(west, cell), Between(cell, east) })
+            Assert.Empty(roads.TrianglesOf(indices));
+        // No road vertex lies over the flooded cell's water (its hexagon out to the bridges' middles).
+        Assert.DoesNotContain(roads.Vertices, v => Vector2.Distance(new(v.X, v.Z), new(cell.Position.X, cell.Position.Z)) < innerRadius - cellPerturbStrength * 1.5f);
+        // The dry neighbour's only road led into the water: it draws none.
+        Assert.False(west.HasDrawnRoads);
+        Assert.Empty(roads.TrianglesOf(Same(west)));
+
+        cell.WaterLevel = 0;
+        Settle();
+        Assert.Equal(4, Roads(cell).TrianglesOf(Between(cell, east)).Count());
+    }
 }

@@ -127,7 +127,7 @@ public class CellTests : HexMapTest
         Assert.False(dry.GetNeighbor(NE)!.HasRoadThroughEdge(SW));
     }
 
-    public enum RoadBlock { None, River, SpecialHere, SpecialThere, Climb2, Climb1 }
+    public enum RoadBlock { None, River, SpecialHere, SpecialThere, Climb2, Climb1, WaterHere, WaterThere }
 
     [Theory]
     [InlineData(RoadBlock.None, true)]
@@ -136,6 +136,8 @@ public class CellTests : HexMapTest
     [InlineData(RoadBlock.SpecialHere, false)]
     [InlineData(RoadBlock.SpecialThere, false)]
     [InlineData(RoadBlock.Climb2, false)]
+    [InlineData(RoadBlock.WaterHere, false)]
+    [InlineData(RoadBlock.WaterThere, false)]
     public void RoadsAreAddedOnlyWhereTheRulesAllow(RoadBlock block, bool added)
     {
         HexCell cell = Cell(3, 3);
@@ -147,6 +149,8 @@ public class CellTests : HexMapTest
             case RoadBlock.SpecialThere: neighbor.SpecialIndex = 1; break;
             case RoadBlock.Climb2: neighbor.Elevation = 2; break;
             case RoadBlock.Climb1: neighbor.Elevation = 1; break;
+            case RoadBlock.WaterHere: cell.WaterLevel = cell.Elevation + 1; break;
+            case RoadBlock.WaterThere: neighbor.WaterLevel = neighbor.Elevation + 1; break;
         }
 
         cell.AddRoad(NE);

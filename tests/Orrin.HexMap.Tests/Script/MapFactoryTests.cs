@@ -30,6 +30,26 @@ public class MapFactoryTests : MapScriptTest
         Assert.NotNull(HexPointer.CellOnRay(grid!, ray));
     }
 
+    [Fact]
+    public void AScriptShowsAnOverviewOfItsMapAndJumpsTheCameraWithIt()
+    {
+        Run("""
+            local F = CS.Orrin.HexMapFactory
+            local grid = F.CreateMap(20, 15)
+            overview = F.CreateOverview(grid)
+            assert(overview.grid == grid and overview.Rig == CS.Orrin.Scenes.FindObjectOfType(CS.Orrin.HexMapCamera))
+            """);
+        Engine.RunFrame();
+        Engine.RunFrame();
+        Run("""
+            assert(overview.Texture ~= nil and overview.Texture.Width > overview.Texture.Height, 'the map is drawn')
+            local r = overview.PictureRect
+            assert(overview:JumpTo(CS.System.Numerics.Vector2(r.X + 1, r.Y + 1)), 'a point of the picture')
+            local at = overview.Rig.Transform.LocalPosition
+            assert(at.X < 2 and at.Z > 200, 'the camera went to the north-west corner: ' .. tostring(at))
+            """);
+    }
+
     [Theory]
     [InlineData("CS.Orrin.HexMapFactory.CreateGrid(22, 15)", "Unsupported map size 22 × 15")]
     [InlineData("CS.Orrin.HexMapFactory.CreateMap(20, 0)", "Unsupported map size 20 × 0")]
@@ -41,5 +61,22 @@ public class MapFactoryTests : MapScriptTest
         Assert.Contains("test:2:", message);
         Assert.Contains(expected, message);
         Assert.Null(Engine.Scenes.ActiveScene.FindObjectOfType(typeof(HexGrid)));
+    }
+
+    [Fact]
+    public void AScriptChoosesTheFeatureTableOfItsMap()
+    {
+        Run("""
+            local T = CS.Orrin.HexFeatureThresholds
+            local grid = CS.Orrin.HexMapFactory.CreateGrid(10, 5)
+            assert(grid.FeatureThresholds == T.Default)
+            grid.FeatureThresholds = T.Dense
+            assert(CS.Orrin.HexMetrics.featureThresholds:Get(2, 0) > 0.39)
+            grid.FeatureThresholds = T(0, 0, 0.2, 0, 0.2, 0.4, 0.2, 0.4, 0.6)
+            assert(math.abs(grid.FeatureThresholds:Get(1, 2) - 0.4) < 1e-6)
+            """);
+        string message = ErrorOf("\nCS.Orrin.HexFeatureThresholds(0, 0, 2, 0, 0, 0.1, 0, 0, 0.1)");
+        Assert.Contains("test:2:", message);
+        Assert.Contains("level 1, slot 3 is 2", message);
     }
 }

@@ -116,6 +116,10 @@ public sealed class CipherTests : EngineTest
     [InlineData(256 * 1024 + 16)]
     [InlineData(2 * 256 * 1024 + 17)]
     [InlineData(3 * 1024 * 1024 + 5)]
+    // Around the size from which the body is deciphered in parts side by side, and uneven parts.
+    [InlineData(4 * 1024 * 1024 - 1)]
+    [InlineData(4 * 1024 * 1024)]
+    [InlineData(9 * 1024 * 1024 + 7)]
     public void BothDecipheringPathsGiveThePlainBytesExactly(int n)
     {
         var plain = RandomNumberGenerator.GetBytes(n);

@@ -151,4 +151,49 @@ public sealed class NetworkScreenTests : HeadlessTest
         Assert.Empty(Lines(LogKind.Exception));
         Assert.Empty(NewErrorRecords());
     }
+
+    [Fact]
+    public void ALiveReloadKeepsTheScreenItsConnectionAndWhatItReceived()
+    {
+        string scripts = Path.Combine(_root, "lua");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "content", "lua"), "*.lua.txt", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(scripts, Path.GetRelativePath(Path.Combine(RepositoryRoot(), "content", "lua"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, "true");
+        Engine.Services.Set(new DevScriptFolder(scripts));
+        int connections = 0;
+        _gameServer.ClientConnected += _ => Interlocked.Increment(ref connections);
+        var panel = OpenNetworkScreenFromTheMenu();
+        RunUntil(() => TextOf(panel, "State") == "状态：CONNECTED    连接 id：1", "connected");
+        Send(panel, "before");
+        RunUntil(() => TextOf(panel, "Packet1") == Row(1, "before"), "the echo");
+
+        // Saving the screen's script (a new note text) reloads it; the screen and its client stay.
+        string screen = Path.Combine(scripts, "Logic", "Screens", "NetworkScreen.lua.txt");
+        File.WriteAllText(screen, File.ReadAllText(screen).Replace("'已发送 %d 字节'", "'发出 %d 字节'"));
+        var reloader = Engine.Services.Find<ScriptReloader>()!;
+        RunUntil(() => reloader.Reloads == 1, "the reload");
+        Engine.RunFrames(3);
+        Assert.False(panel.IsDestroyed);
+        Assert.Equal("状态：CONNECTED    连接 id：1", TextOf(panel, "State"));
+        Send(panel, "after");
+        Assert.Equal("发出 5 字节", TextOf(panel, "Note"));
+        RunUntil(() => TextOf(panel, "Packet1") == Row(2, "after"), "the echo on the same connection");
+        Assert.Equal(Row(1, "before"), TextOf(panel, "Packet2"));
+        Assert.Equal(1, Volatile.Read(ref connections));
+
+        // The screens' own module reloaded: its new code still knows the screen shown, so the way back leaves it.
+        string screens = Path.Combine(scripts, "Framework", "Screens.lua.txt");
+        File.AppendAllText(screens, "\n-- saved again\n");
+        RunUntil(() => reloader.Reloads == 2, "the second reload");
+        Assert.False(panel.IsDestroyed);
+        Click(panel, "Back");
+        Assert.True(panel.IsDestroyed);
+        Assert.NotNull(Live("MenuCanvas"));
+        Deadline.WaitUntil(() => _gameServer.ClientCount == 0, "the server sees the client go");
+        Assert.Empty(Lines(LogKind.Exception));
+    }
 }

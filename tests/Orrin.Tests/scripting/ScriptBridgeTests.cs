@@ -183,7 +183,10 @@ public sealed class ScriptBridgeTests : ScriptTest
             """);
         Engine.RunFrame();
         Assert.Equal("still here", Env.Global.Get<string>("after"));
-        Assert.Equal(2, Lines(LogKind.Exception).Count(e => e.Contains("cannot resume non-suspended coroutine")));
+        // Both tasks fail the same way: told once, the second counted.
+        Assert.Single(Lines(LogKind.Exception), e => e.Contains("cannot resume non-suspended coroutine"));
+        Engine.Services.Get<ScriptErrorLog>().Flush(Engine, true);
+        Assert.Single(Lines(LogKind.Error), e => e.Contains("cannot resume non-suspended coroutine\" repeated 1 more time"));
     }
 
     [Fact]

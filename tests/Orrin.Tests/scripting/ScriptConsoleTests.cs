@@ -65,6 +65,31 @@ public sealed class ScriptConsoleTests : HeadlessTest
         Assert.DoesNotContain('`', field.Text);
     }
 
+    [Fact]
+    public void EnterKeepsTheLineFocusedForTheNextAndTheConsoleWritesToTheLogFile()
+    {
+        StartScripts(true);
+        string file = Path.Combine(TempRoot, "orrin.log");
+        Engine.Log.OpenFile(file);
+        Type("`");
+        var field = Console.Root!.Find("Panel/Input")!.GetComponent<UIInputField>()!;
+        Type("answer + 1");
+        Tap(KeyCode.Enter);
+        Type("answer + 2");
+        Tap(KeyCode.Enter);
+        Assert.Same(field, UiSystem.For(Engine).Focused);
+        Assert.Contains("43", Console.Lines);
+        Assert.Contains("44", Console.Lines);
+
+        Console.Run("error('typed wrong')");
+        Engine.Log.CloseFile();
+        var logged = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]).ToList();
+        Assert.Contains("[console] > answer + 2", logged);
+        Assert.Contains("[console] 44", logged);
+        Assert.Contains("[console] error: console:1: typed wrong", logged);
+        Assert.DoesNotContain(Console.Lines, l => l.Contains("prelude"));
+    }
+
     [Theory]
     [InlineData("error('bad')", "error: console:1: bad")]
     [InlineData("local = 1", "error: console:1: <name> expected near '='")]

@@ -54,11 +54,12 @@ public sealed class ScriptErrorTests : HeadlessTest
         Assert.Contains("in function 'MainUpdate'", TextOf(root, "Panel/Traceback"));
         Assert.Equal("repeated 110 times", TextOf(root, "Panel/Count"));
 
-        // The period ends: one line counts the repeats; the next repeat is logged whole again.
-        Engine.RunFrames(300);
+        // Each period ends with one line counting its repeats; the error is not told whole again.
+        Engine.RunFrames(600);
         var counted = Lines(LogKind.Error).Where(l => l.Contains("repeated")).ToList();
-        Assert.Contains(counted, l => l.StartsWith("Main.MainUpdate: the error \"Main:5: attempt to index a nil value (local 't')\" repeated"));
-        Assert.Equal(2, Lines(LogKind.Exception).Count());
+        Assert.True(counted.Count >= 2, string.Join("\n", counted));
+        Assert.All(counted, l => Assert.StartsWith("Main.MainUpdate: the error \"Main:5: attempt to index a nil value (local 't')\" repeated", l));
+        Assert.Single(Lines(LogKind.Exception));
 
         // Dismissed, it goes; the next error brings it back.
         root.Find("Panel/Dismiss")!.GetComponent<UIButton>()!.Click();
@@ -66,6 +67,30 @@ public sealed class ScriptErrorTests : HeadlessTest
         Engine.RunFrame();
         Assert.True(overlay.IsShown);
         Assert.Equal("", TextOf(root, "Panel/Count"));
+    }
+
+    [Fact]
+    public void TheOverlayLetsThePointerThroughToTheGameAllButItsDismissButton()
+    {
+        Development(true);
+        UiSystem.Attach(Engine);
+        StartScripts("");
+        var game = UiFactory.Button(new SceneObject("Game").AddComponent<Canvas>().SceneObject, "Under", "under", 20);
+        game.Rect.SetStretch(0, 0, 0, 0);
+        int clicks = 0;
+        game.Clicked += () => clicks++;
+        ScriptErrors.Report("loader", "Loader:1: bad data");
+        Engine.RunFrame();
+        var root = Overlay!.Root!;
+        var panel = root.Find("Panel")!.GetComponent<UIImage>()!.Rect.ScreenRect;
+        var dismiss = root.Find("Panel/Dismiss")!.GetComponent<UIButton>()!.Rect.ScreenRect;
+
+        ClickAt(panel.X + panel.Width / 2, panel.Y + panel.Height / 3);
+        Assert.Equal(1, clicks);
+        Assert.True(Overlay.IsShown);
+        ClickAt(dismiss.X + dismiss.Width / 2, dismiss.Y + dismiss.Height / 2);
+        Assert.Equal(1, clicks);
+        Assert.False(Overlay.IsShown);
     }
 
     [Fact]
@@ -120,6 +145,29 @@ public sealed class ScriptErrorTests : HeadlessTest
         var warnings = Lines(LogKind.Warning).Where(l => l.Contains("ambiguous")).ToList();
         Assert.Equal(2, warnings.Count); // once per module name
         Assert.Contains("Module 'Logic.Hello' is ambiguous: Logic/Game/Hello.lua.txt, Logic/Hello.lua.txt all answer to it; loading Logic/Hello.lua.txt", warnings[0]);
+    }
+
+    [Fact]
+    public void ScriptTracebacksLeaveOutTheSandboxsFramesAndCountLevelsAsLuaDoes()
+    {
+        var env = StartScripts("").Env!;
+        var r = env.DoString("""
+            local function here() local t = debug.traceback('here'); return t end
+            local function up() local t = debug.traceback('up', 2); return t end
+            local ok, caught = xpcall(function() local t = nil; return t.x end, debug.traceback)
+            local co = coroutine.create(function() coroutine.yield() end)
+            coroutine.resume(co)
+            return here(), up(), caught, debug.traceback(co), debug.traceback({})
+            """, "@Tb");
+        Assert.StartsWith("here\nstack traceback:\n\tTb:1: in ", (string)r[0]!);
+        Assert.StartsWith("up\nstack traceback:\n\tTb:6: in main chunk", (string)r[1]!);
+        var caught = (string)r[2]!;
+        Assert.StartsWith("Tb:3: attempt to index a nil value (local 't')\nstack traceback:", caught);
+        Assert.Contains("Tb:3: in main chunk", caught);
+        Assert.DoesNotContain("prelude", caught);
+        Assert.DoesNotContain("rawxpcall", caught);
+        Assert.Contains("Tb:4: in function <Tb:4>", (string)r[3]!);
+        Assert.IsType<LuaTable>(r[4]);
     }
 
     [Fact]

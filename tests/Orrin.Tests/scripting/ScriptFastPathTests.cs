@@ -171,10 +171,23 @@ public sealed class ScriptFastPathTests : ScriptTest
         {
             var run = (LuaFunction)Env.DoString($"return function(n) for i = 1, n do {body} end end")[0]!;
             run.Invoke(Calls * 4); // compiled, jitted, the string cache filled
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run.Invoke(5000);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"{name}: {allocated} bytes over 5000 calls");
+            // Finalizers of userdata left by earlier work would otherwise run inside the measured
+            // calls and grow the bridge's free-id stack: that is not the calls' allocation. The
+            // collection also drops the objects' userdata, so the calls warm up once more after it.
+            Env.FullGc();
+            Env.FullGc();
+            run.Invoke(Calls * 4);
+            // Steady state: the runtime's own tiering work can land in one round on a busy
+            // machine, so a few rounds are measured and one of them must allocate nothing; a call
+            // that allocates allocates in every round.
+            long allocated = long.MaxValue;
+            for (int round = 0; round < 5 && allocated != 0; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Invoke(5000);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(allocated == 0, $"{name}: {allocated} bytes over 5000 calls in the best of 5 rounds");
         }
         Assert.Equal(22L, Env.DoString("return unit.Location.Index")[0]);
     }

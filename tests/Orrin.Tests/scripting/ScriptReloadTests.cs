@@ -3,7 +3,7 @@ using Orrin.Engine;
 namespace Orrin.Tests.Scripting;
 
 /// <summary>Live reload from a source folder, with the real file watcher.</summary>
-public sealed class ScriptReloadTests : HeadlessTest
+public sealed class ScriptReloadTests : DevScriptsTest
 {
     private const string Main = """
         local Counter = require 'Logic.Counter'
@@ -12,26 +12,10 @@ public sealed class ScriptReloadTests : HeadlessTest
         function onreload(names) reloads[#reloads + 1] = table.concat(names, ',') end
         """;
 
-    private string Dir => Path.Combine(TempRoot, "lua");
-
     private LuaEnv StartScripts(bool development = true, string main = Main)
     {
-        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
-        Write("Main.lua.txt", main);
         Write("Logic/Counter.lua.txt", "local Counter = { calls = 0 }\nfunction Counter.value() Counter.calls = Counter.calls + 1; return 1 end\nreturn Counter");
-        Engine.Services.Set(new DevScriptFolder(Dir));
-        RegisterLuaArchive(("Main.lua.txt", "value = 'from the archive'"));
-        var mgr = LuaMgr.GetInstance();
-        try { mgr.InitLua(new SceneObject("Main").AddComponent<Camera>()); }
-        catch (LuaScriptException) { } // a failing start is part of some tests
-        return mgr.Env!;
-    }
-
-    private void Write(string path, string text)
-    {
-        string full = Path.Combine(Dir, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        return StartDevScripts(main, development);
     }
 
     private object? Value(LuaEnv env, string expr) => env.DoString("return " + expr)[0];
@@ -57,6 +41,27 @@ public sealed class ScriptReloadTests : HeadlessTest
         Assert.StartsWith("Logic/Counter:2:", error.Message);
         Engine.RunFrames(2);
         Assert.Equal(2L, Value(env, "value"));
+    }
+
+    [Fact]
+    public void AnIdiomaticModuleKeepsItsStateForItsNewFunctionsAndResetOptsOut()
+    {
+        var env = StartScripts();
+        const string counter = "local Counter = { n = 0, log = { lines = 0 } }\nlocal log = Counter.log\n" +
+            "local nav = {}\ndo local own = Counter; function nav.count() return own.n end end\nfunction Counter.nav() return nav end\n" +
+            "function Counter.inc() Counter.n = Counter.n + 1; log.lines = log.lines + 1 end\nreturn Counter";
+        Write("Logic/Tally.lua.txt", counter);
+        env.DoString("C = require 'Logic.Tally'; C.inc(); C.inc(); C.inc()");
+
+        // A comment-only save: the new inc works on the table the others hold, nested state too.
+        Write("Logic/Tally.lua.txt", "-- saved again\n" + counter);
+        RunFramesUntil(() => Value(env, "reloads[1]") is "Logic.Tally", "the first reload");
+        Assert.Equal(new object?[] { 4L, 4L, true, 4L }, env.DoString("C.inc(); return C.n, C.log.lines, C == require 'Logic.Tally', C.nav().count()"));
+
+        // Opting out: the kept table starts again from the new values, fields the new one lacks go.
+        Write("Logic/Tally.lua.txt", "local Counter = { n = 10, __reload = 'reset' }\nfunction Counter.inc() Counter.n = Counter.n + 1 end\nreturn Counter");
+        RunFramesUntil(() => Value(env, "#reloads") is 2L, "the second reload");
+        Assert.Equal(new object?[] { 11L, true, true }, env.DoString("C.inc(); return C.n, C.log == nil, C == require 'Logic.Tally'"));
     }
 
     [Fact]

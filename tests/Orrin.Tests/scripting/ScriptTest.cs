@@ -19,6 +19,16 @@ public abstract class HeadlessTest : Orrin.Tests.Startup.HeadlessEngineTest
 
     protected IEnumerable<string> Lines(LogKind kind) => LogLines(kind);
 
+    /// <summary>Presses and releases the pointer at a screen position, a frame each.</summary>
+    protected void ClickAt(float x, float y)
+    {
+        Engine.Input.Pending.PointerPosition = new System.Numerics.Vector2(x, y);
+        Engine.Input.Pending.Buttons[0] = true;
+        Engine.RunFrame();
+        Engine.Input.Pending.Buttons[0] = false;
+        Engine.RunFrame();
+    }
+
     /// <summary>Error records added since the test started.</summary>
     protected List<string> NewErrorRecords() => Logger.PendingErrors().Skip(_errorsBefore).ToList();
 
@@ -47,5 +57,46 @@ public abstract class ScriptTest : HeadlessTest
     {
         Env.Dispose();
         base.Dispose();
+    }
+}
+
+/// <summary>Scripts started from a source folder with live reload (development on), as
+/// <c>--dev-scripts</c> runs them, with the real file watcher.</summary>
+public abstract class DevScriptsTest : HeadlessTest
+{
+    protected string Dir => Path.Combine(TempRoot, "lua");
+
+    /// <summary>Writes the folder's main script and starts the scripts; a main script that fails to start is left failed.</summary>
+    protected LuaEnv StartDevScripts(string main, bool development = true, Func<Settings, Settings>? settings = null)
+    {
+        Settings.Current = Settings.Current.With(Settings.DevelopmentDef, development ? "true" : "false");
+        if (settings is not null) Settings.Current = settings(Settings.Current);
+        Write("Main.lua.txt", main);
+        Engine.Services.Set(new DevScriptFolder(Dir));
+        RegisterLuaArchive(("Main.lua.txt", "value = 'from the archive'"));
+        var mgr = LuaMgr.GetInstance();
+        try { mgr.InitLua(new SceneObject("Main").AddComponent<Camera>()); }
+        catch (LuaScriptException) { } // a failing start is part of some tests
+        return mgr.Env!;
+    }
+
+    protected void Write(string path, string text)
+    {
+        string full = Path.Combine(Dir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>Writes a script and runs frames until the reloader took it in.</summary>
+    protected void WriteAndReload(string path, string text)
+    {
+        var reloader = Engine.Services.Find<ScriptReloader>()!;
+        int before = reloader.Attempts;
+        Write(path, text);
+        // These tests are about what a reload does, not about the folder watcher: on a loaded
+        // machine its event can come late (a new subfolder's watch is added after the file lands),
+        // so the change is noted as the watcher would note it.
+        Engine.Services.Find<DevScriptFolder>()?.NoteChanged(path);
+        RunFramesUntil(() => reloader.Attempts > before, "the reload of " + path);
     }
 }

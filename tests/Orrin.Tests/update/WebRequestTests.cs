@@ -39,6 +39,47 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AChainedRequestGoesOutOnlyAfterTheFirstAndOnlyWhenAllowed()
+    {
+        // The first is answered slowly: a chained request that did not wait would arrive meanwhile.
+        bool headAnswered = false, getAfterHead = false;
+        _server.Override = r =>
+        {
+            if (r.Method == "HEAD")
+            {
+                Thread.Sleep(300);
+                Volatile.Write(ref headAnswered, true);
+            }
+            else getAfterHead = Volatile.Read(ref headAnswered);
+            return null;
+        };
+        var head = WebRequest.Head(Url("blob")).Send();
+        var get = WebRequest.Get(Url("blob"));
+        string? seenValidator = "unset";
+        get.SendAfter(head, h =>
+        {
+            seenValidator = h.GetResponseHeader("Content-Length");
+            get.KeepPartial = true; // options set here still apply: the transfer has not started
+            return h.Result == WebRequestResult.Success;
+        });
+        Finish(get);
+        Assert.Equal(WebRequestResult.Success, get.Result);
+        Assert.Equal(_blob, get.Bytes);
+        Assert.True(head.IsDone);
+        Assert.Equal(_blob.Length.ToString(), seenValidator);
+        Assert.True(getAfterHead, "the chained GET reached the server before the HEAD was answered");
+        Assert.Equal(new[] { "HEAD", "GET" }, _server.RequestLog.Select(l => l.Split(' ')[0]));
+
+        _server.Override = r => r.Method == "HEAD" ? CannedResponse.Status500 : null;
+        var failing = WebRequest.Head(Url("blob")).Send();
+        var refused = WebRequest.Get(Url("blob")).SendAfter(failing, h => h.Result == WebRequestResult.Success);
+        Finish(refused);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Equal("Not sent: the request before it failed", refused.Error);
+        Assert.Equal(3, _server.RequestLog.Count);
+    }
+
+    [Fact]
     public void GetHoldsTheBodyStatusAndHeaders()
     {
         var r = Finish(WebRequest.Get(Url("blob")));

@@ -42,6 +42,17 @@ public static class LuaDefinitions
             sb.AppendLine($"---@type {type}");
             sb.AppendLine($"{name} = nil");
         }
+        // The timer globals every environment has (ScriptTimers).
+        string timer = ScriptApi.ScriptNameOf(typeof(ScriptTimer))!, owner = ScriptApi.ScriptNameOf(typeof(Orrin.Engine.EngineObject))!;
+        foreach (var (name, text) in new[] { ("after", "Calls fn once, seconds of game time from now; ends unfired with its owner."), ("every", "Calls fn every seconds of game time; ends with its owner.") })
+        {
+            sb.AppendLine("---" + text);
+            sb.AppendLine("---@param seconds number");
+            sb.AppendLine("---@param fn fun()");
+            sb.AppendLine($"---@param owner? {owner}");
+            sb.AppendLine($"---@return {timer}");
+            sb.AppendLine($"function {name}(seconds, fn, owner) end");
+        }
         sb.AppendLine();
     }
 

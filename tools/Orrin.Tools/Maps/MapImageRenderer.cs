@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrin.Engine;
 using SkiaSharp;
 
 namespace Orrin.DevTools.Maps;
@@ -11,21 +12,18 @@ public static class MapImageRenderer
     /// <summary>64 Mi pixels: a 256 MiB bitmap, drawn in well under a minute.</summary>
     public const long MaximumImagePixels = 64L << 20;
 
-    // Terrain types 0 to 4 as the default terrain textures show them: sand, grass, mud, stone, snow.
-    public static readonly SKColor[] TerrainColors =
-    {
-        new(224, 204, 140), new(104, 168, 72), new(138, 104, 70), new(148, 148, 150), new(238, 242, 248),
-    };
-    public static readonly SKColor UnknownTerrainColor = new(255, 0, 255);
-    public static readonly SKColor ShallowWaterColor = new(74, 144, 214);
-    public static readonly SKColor DeepWaterColor = new(22, 58, 138);
-    public static readonly SKColor RiverColor = new(40, 110, 230);
-    public static readonly SKColor RoadColor = new(176, 120, 56);
-    public static readonly SKColor WallColor = new(60, 50, 46);
-    public static readonly SKColor UnitColor = new(204, 32, 32);
-    public static readonly SKColor BackgroundColor = new(24, 24, 28);
+    // The colours are the top-down picture's, shared with the client's overview.
+    public static readonly SKColor[] TerrainColors = Array.ConvertAll(HexMapTopDown.TerrainColors, Sk);
+    public static readonly SKColor UnknownTerrainColor = Sk(HexMapTopDown.UnknownTerrainColor);
+    public static readonly SKColor ShallowWaterColor = Sk(HexMapTopDown.ShallowWaterColor);
+    public static readonly SKColor DeepWaterColor = Sk(HexMapTopDown.DeepWaterColor);
+    public static readonly SKColor RiverColor = Sk(HexMapTopDown.RiverColor);
+    public static readonly SKColor RoadColor = Sk(HexMapTopDown.RoadColor);
+    public static readonly SKColor WallColor = Sk(HexMapTopDown.WallColor);
+    public static readonly SKColor UnitColor = Sk(HexMapTopDown.UnitColor);
+    public static readonly SKColor BackgroundColor = Sk(HexMapTopDown.BackgroundColor);
 
-    private const float Margin = HexMetrics.outerRadius;
+    private static SKColor Sk(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Renders and writes the image; returns its size. The file appears only once complete.</summary>
     public static (long Width, long Height) Render(HexGrid grid, int cellSize, string path)
@@ -111,13 +109,8 @@ public static class MapImageRenderer
     }
 
     /// <summary>Pixel size of the image of a map of x × z cells.</summary>
-    public static (long Width, long Height) ImageSize(int cellCountX, int cellCountZ, int cellSize)
-    {
-        double scale = cellSize / HexMetrics.innerDiameter;
-        double worldWidth = (cellCountX + 0.5) * HexMetrics.innerDiameter + 2.0 * Margin;
-        double worldHeight = (cellCountZ - 1) * HexMetrics.outerRadius * 1.5 + 2.0 * HexMetrics.outerRadius + 2.0 * Margin;
-        return ((long)Math.Ceiling(worldWidth * scale), (long)Math.Ceiling(worldHeight * scale));
-    }
+    public static (long Width, long Height) ImageSize(int cellCountX, int cellCountZ, int cellSize) =>
+        HexMapTopDown.ImageSize(cellCountX, cellCountZ, cellSize);
 
     public static void CheckImageSize(long width, long height)
     {
@@ -130,29 +123,14 @@ public static class MapImageRenderer
     /// <summary>Where a grid-local position lands in the image of a map <paramref name="cellCountZ"/> rows high; north is up.</summary>
     public static SKPoint ImagePoint(Vector3 world, int cellCountZ, int cellSize)
     {
-        float scale = cellSize / HexMetrics.innerDiameter;
-        float topZ = (cellCountZ - 1) * HexMetrics.outerRadius * 1.5f + HexMetrics.outerRadius + Margin;
-        return new((world.X + HexMetrics.innerRadius + Margin) * scale, (topZ - world.Z) * scale);
+        Vector2 p = HexMapTopDown.ToPicture(world, cellCountZ, cellSize / HexMetrics.innerDiameter);
+        return new(p.X, p.Y);
     }
 
     /// <summary>Terrain by type, lighter on higher ground; water over it by depth.</summary>
-    public static SKColor CellColor(HexCell cell)
-    {
-        int type = cell.TerrainTypeIndex;
-        SKColor terrain = type >= 0 && type < TerrainColors.Length ? TerrainColors[type] : UnknownTerrainColor;
-        if (!cell.IsUnderwater) return Shade(terrain, 0.8f + 0.04f * Math.Clamp(cell.Elevation, -5, 5));
-        float depth = Math.Clamp((cell.WaterLevel - cell.Elevation - 1) / 3f, 0f, 1f);
-        SKColor water = Lerp(ShallowWaterColor, DeepWaterColor, depth);
-        return Lerp(terrain, water, 0.8f);
-    }
+    public static SKColor CellColor(HexCell cell) => Sk(HexMapTopDown.CellColor(cell));
 
-    private static SKColor Shade(SKColor color, float factor) =>
-        new(ToByte(color.Red * factor), ToByte(color.Green * factor), ToByte(color.Blue * factor));
-
-    private static SKColor Lerp(SKColor a, SKColor b, float t) =>
-        new(ToByte(a.Red + (b.Red - a.Red) * t), ToByte(a.Green + (b.Green - a.Green) * t), ToByte(a.Blue + (b.Blue - a.Blue) * t));
-
-    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
+    private static SKColor Shade(SKColor color, float factor) => Sk(HexMapTopDown.Shade(new Color32(color.Red, color.Green, color.Blue), factor));
 
     private static void WriteAtomically(SKBitmap bitmap, string path)
     {

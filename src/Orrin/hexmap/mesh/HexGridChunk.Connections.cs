@@ -23,7 +23,7 @@ public sealed partial class HexGridChunk
         bool hasRiver = riverHere || riverThere;
         HexEdgeType edgeType = cell.GetEdgeType(direction);
         // A road over a river or down a cliff (possible only in a file) is left out on the bridge.
-        bool hasRoad = cell.HasRoadThroughEdge(direction) && !hasRiver && edgeType != HexEdgeType.Cliff;
+        bool hasRoad = cell.HasDrawnRoadThroughEdge(direction) && !hasRiver && edgeType != HexEdgeType.Cliff;
 
         if (riverThere) e2.v3.Y = neighbor.StreamBedY;
         if (riverHere && riverThere) TriangulateRiverConnection(direction, cell, neighbor, e1, e2);

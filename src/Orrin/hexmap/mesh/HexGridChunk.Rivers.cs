@@ -92,7 +92,7 @@ public sealed partial class HexGridChunk
 
     private void TriangulateAdjacentToRiver(HexDirection direction, HexCell cell, Vector3 center, EdgeVertices e)
     {
-        if (cell.HasRoads) TriangulateRoadAdjacentToRiver(direction, cell, center, e);
+        if (cell.HasDrawnRoads) TriangulateRoadAdjacentToRiver(direction, cell, center, e);
 
         if (cell.HasRiverThroughEdge(direction.Next()))
         {
@@ -110,7 +110,7 @@ public sealed partial class HexGridChunk
         TriangulateEdgeStrip(m, weights1, cell.Index, e, weights1, cell.Index);
         TriangulateEdgeFan(center, m, cell.Index);
 
-        if (!cell.IsUnderwater && !cell.HasRoadThroughEdge(direction))
+        if (!cell.IsUnderwater && !cell.HasDrawnRoadThroughEdge(direction))
             features.AddFeature(cell, (center + e.v1 + e.v5) * (1f / 3f));
     }
 

@@ -11,10 +11,10 @@ public sealed partial class HexGridChunk
     /// <summary>How far towards e.v1 (X) and e.v5 (Y) the road's centre part reaches in this sector.</summary>
     private static Vector2 GetRoadInterpolators(HexDirection direction, HexCell cell)
     {
-        if (cell.HasRoadThroughEdge(direction)) return new Vector2(0.5f, 0.5f);
+        if (cell.HasDrawnRoadThroughEdge(direction)) return new Vector2(0.5f, 0.5f);
         return new Vector2(
-            cell.HasRoadThroughEdge(direction.Previous()) ? 0.5f : 0.25f,
-            cell.HasRoadThroughEdge(direction.Next()) ? 0.5f : 0.25f);
+            cell.HasDrawnRoadThroughEdge(direction.Previous()) ? 0.5f : 0.25f,
+            cell.HasDrawnRoadThroughEdge(direction.Next()) ? 0.5f : 0.25f);
     }
 
     private void TriangulateRoad(Vector3 center, Vector3 mL, Vector3 mR, EdgeVertices e, bool hasRoadThroughCellEdge, float index)
@@ -58,7 +58,7 @@ public sealed partial class HexGridChunk
 
     private void TriangulateRoadAdjacentToRiver(HexDirection direction, HexCell cell, Vector3 center, EdgeVertices e)
     {
-        bool hasRoadThroughEdge = cell.HasRoadThroughEdge(direction);
+        bool hasRoadThroughEdge = cell.HasDrawnRoadThroughEdge(direction);
         bool previousHasRiver = cell.HasRiverThroughEdge(direction.Previous());
         bool nextHasRiver = cell.HasRiverThroughEdge(direction.Next());
         Vector2 interpolators = GetRoadInterpolators(direction, cell);
@@ -73,18 +73,18 @@ public sealed partial class HexGridChunk
             Vector3 corner;
             if (previousHasRiver)
             {
-                if (!hasRoadThroughEdge && !cell.HasRoadThroughEdge(direction.Next())) return;
+                if (!hasRoadThroughEdge && !cell.HasDrawnRoadThroughEdge(direction.Next())) return;
                 corner = GetSecondSolidCorner(direction);
             }
             else
             {
-                if (!hasRoadThroughEdge && !cell.HasRoadThroughEdge(direction.Previous())) return;
+                if (!hasRoadThroughEdge && !cell.HasDrawnRoadThroughEdge(direction.Previous())) return;
                 corner = GetFirstSolidCorner(direction);
             }
             roadCenter3 += corner * 0.5f;
             // One bridge per straight river: the sector whose next edge brings the river in places it.
             if (cell.IncomingRiver == direction.Next() &&
-                (cell.HasRoadThroughEdge(direction.Next2()) || cell.HasRoadThroughEdge(direction.Opposite())))
+                (cell.HasDrawnRoadThroughEdge(direction.Next2()) || cell.HasDrawnRoadThroughEdge(direction.Opposite())))
                 features.AddBridge(roadCenter3, center - corner * 0.5f);
             center += corner * 0.25f;
         }
@@ -106,12 +106,12 @@ public sealed partial class HexGridChunk
         else
         {
             HexDirection middle = previousHasRiver ? direction.Next() : nextHasRiver ? direction.Previous() : direction;
-            if (!cell.HasRoadThroughEdge(middle) && !cell.HasRoadThroughEdge(middle.Previous()) &&
-                !cell.HasRoadThroughEdge(middle.Next()))
+            if (!cell.HasDrawnRoadThroughEdge(middle) && !cell.HasDrawnRoadThroughEdge(middle.Previous()) &&
+                !cell.HasDrawnRoadThroughEdge(middle.Next()))
                 return;
             Vector3 offset = GetSolidEdgeMiddle(middle);
             roadCenter3 += offset * 0.25f;
-            if (direction == middle && cell.HasRoadThroughEdge(direction.Opposite()))
+            if (direction == middle && cell.HasDrawnRoadThroughEdge(direction.Opposite()))
                 features.AddBridge(roadCenter3, center - offset * (innerToOuter * 0.7f));
         }
 

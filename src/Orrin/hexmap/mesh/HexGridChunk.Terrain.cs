@@ -49,7 +49,7 @@ public sealed partial class HexGridChunk
     {
         for (HexDirection d = HexDirection.NE; d <= HexDirection.NW; d++) Triangulate(d, cell);
         if (cell.IsUnderwater) return;
-        if (!cell.HasRiver && !cell.HasRoads) features.AddFeature(cell, cell.Position);
+        if (!cell.HasRiver && !cell.HasDrawnRoads) features.AddFeature(cell, cell.Position);
         if (cell.IsSpecial) features.AddSpecialFeature(cell, cell.Position);
     }
 
@@ -83,13 +83,13 @@ public sealed partial class HexGridChunk
     private void TriangulateWithoutRiver(HexDirection direction, HexCell cell, Vector3 center, EdgeVertices e)
     {
         TriangulateEdgeFan(center, e, cell.Index);
-        if (cell.HasRoads)
+        if (cell.HasDrawnRoads)
         {
             Vector2 interpolators = GetRoadInterpolators(direction, cell);
             TriangulateRoad(center, MeshMath.Lerp(center, e.v1, interpolators.X), MeshMath.Lerp(center, e.v5, interpolators.Y),
-                e, cell.HasRoadThroughEdge(direction), cell.Index);
+                e, cell.HasDrawnRoadThroughEdge(direction), cell.Index);
         }
-        if (!cell.IsUnderwater && !cell.HasRoadThroughEdge(direction))
+        if (!cell.IsUnderwater && !cell.HasDrawnRoadThroughEdge(direction))
             features.AddFeature(cell, (center + e.v1 + e.v5) * (1f / 3f));
     }
 

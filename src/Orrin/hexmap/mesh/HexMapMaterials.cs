@@ -20,12 +20,14 @@ public sealed class HexMapMaterials
     private HexMapMaterials(Engine.Engine engine)
     {
         this.engine = engine;
+        // The transparent surfaces keep one order across chunks: roads on the land, the water
+        // surfaces, the river mouths on them, then rivers and waterfalls above the water.
         Terrain = Make("HexTerrain", transparent: false);
-        River = Make("HexRiver", transparent: true);
-        Road = Make("HexRoad", transparent: true);
-        Water = Make("HexWater", transparent: true);
-        WaterShore = Make("HexWaterShore", transparent: true);
-        Estuary = Make("HexEstuary", transparent: true);
+        Road = Make("HexRoad", transparent: true, queue: 0);
+        Water = Make("HexWater", transparent: true, queue: 1);
+        WaterShore = Make("HexWaterShore", transparent: true, queue: 1);
+        Estuary = Make("HexEstuary", transparent: true, queue: 2);
+        River = Make("HexRiver", transparent: true, queue: 3);
         Wall = Make("HexWall", transparent: false);
         featureShader = Load("HexFeature");
     }
@@ -51,8 +53,8 @@ public sealed class HexMapMaterials
     /// <summary>Shows or hides the cell outlines on the terrain.</summary>
     public void ShowGrid(bool visible) => Terrain.SetKeyword(GridKeyword, visible);
 
-    private Material Make(string shaderName, bool transparent) =>
-        new(Load(shaderName)) { Name = shaderName, Transparent = transparent };
+    private Material Make(string shaderName, bool transparent, int queue = 0) =>
+        new(Load(shaderName)) { Name = shaderName, Transparent = transparent, RenderQueue = queue };
 
     /// <summary>
     /// The shader from the archive, with each line <c>#include "Name"</c> replaced by that shader

@@ -57,12 +57,17 @@ public sealed class HexCellShaderData : SceneComponent
 
     public void RefreshTerrain(HexCell cell)
     {
+        ChangeCount++;
         cellTextureData![cell.Index].A = (byte)cell.TerrainTypeIndex;
         Enabled = true;
     }
 
+    /// <summary>Terrain and visibility changes asked for so far (a picture of the map is out of date when it moved).</summary>
+    internal int ChangeCount { get; private set; }
+
     public void RefreshVisibility(HexCell cell)
     {
+        ChangeCount++;
         int index = cell.Index;
         if (ImmediateMode)
         {

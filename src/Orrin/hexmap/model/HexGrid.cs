@@ -28,6 +28,7 @@ public sealed partial class HexGrid : SceneComponent
     private int chunkCountX, chunkCountZ;
     private int currentCenterColumnIndex = -1;
     private HexCellShaderData? cellShaderData;
+    private HexFeatureThresholds featureThresholds = HexFeatureThresholds.Default;
 
     public int ChunkCountX => chunkCountX;
     public int ChunkCountZ => chunkCountZ;
@@ -36,11 +37,31 @@ public sealed partial class HexGrid : SceneComponent
     internal IReadOnlyList<Transform> Columns => columns;
     internal IReadOnlyList<HexGridChunk> Chunks => chunks;
 
+    /// <summary>
+    /// How densely the map's urban, farm and plant levels place features. A game's choice, kept
+    /// with the grid while it runs (map files keep their format and do not store it); setting
+    /// another table rebuilds every chunk.
+    /// </summary>
+    public HexFeatureThresholds FeatureThresholds
+    {
+        get => featureThresholds;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(FeatureThresholds));
+            bool changed = !value.SameAs(featureThresholds);
+            featureThresholds = value;
+            HexMapState.Current.featureThresholds = value;
+            if (!changed) return;
+            for (int i = 0; i < chunks.Length; i++) chunks[i].Refresh();
+        }
+    }
+
     protected override void OnCreated()
     {
         ResolveTemplates();
         HexMetrics.noiseSource = noiseSource;
         HexMetrics.InitializeHashGrid(seed);
+        HexMapState.Current.featureThresholds = featureThresholds;
         HexUnit.unitPrefab = unitPrefab;
         cellShaderData = AddComponent<HexCellShaderData>();
         cellShaderData.Grid = this;
@@ -56,6 +77,7 @@ public sealed partial class HexGrid : SceneComponent
         HexMetrics.InitializeHashGrid(seed);
         HexUnit.unitPrefab = unitPrefab;
         HexMetrics.wrapSize = wrapping ? cellCountX : 0;
+        HexMapState.Current.featureThresholds = featureThresholds;
         ResetVisibility();
     }
 

@@ -38,7 +38,14 @@ public sealed partial class HexGridChunk : SceneComponent
     }
 
     /// <summary>Schedules one rebuild in this frame's late phase.</summary>
-    public void Refresh() => Enabled = true;
+    public void Refresh()
+    {
+        Enabled = true;
+        RefreshCount++;
+    }
+
+    /// <summary>Refreshes asked for so far: a picture of the map is out of date when the sum over the chunks moved.</summary>
+    internal int RefreshCount { get; private set; }
 
     public void ShowUI(bool visible) => GridCanvas.SceneObject.SetActive(visible);
 

@@ -57,6 +57,17 @@ public sealed class HexMapCamera : SceneComponent
     }
 
     /// <summary>
+    /// Puts the rig over a point of the map (grid-local x and z; y is ignored), clamped or
+    /// wrapped as movement is: the overview jumps the view there.
+    /// </summary>
+    public void MoveTo(Vector3 position)
+    {
+        if (grid == null || !float.IsFinite(position.X) || !float.IsFinite(position.Z)) return;
+        position.Y = Transform.LocalPosition.Y;
+        Transform.LocalPosition = grid!.wrapping ? WrapPosition(position) : ClampPosition(position);
+    }
+
+    /// <summary>
     /// Vertical field of view for a screen: the reference on 16:9 and wider screens; on narrower
     /// ones (4:3, square, portrait) widened so the horizontal view stays that of the 16:9 screen,
     /// up to <see cref="MaximumFieldOfView"/>.
@@ -68,6 +79,35 @@ public sealed class HexMapCamera : SceneComponent
         float halfTan = MathF.Tan(ReferenceFieldOfView * 0.5f * MathUtil.Deg2Rad) * ReferenceAspect / aspect;
         float fov = 2f * MathF.Atan(halfTan) * MathUtil.Rad2Deg;
         return Math.Clamp(fov, ReferenceFieldOfView, MaximumFieldOfView);
+    }
+
+    /// <summary>
+    /// How far back the stick must be, at the steepest pitch, for a map of this size to fit the view
+    /// across and along on a screen of this shape with this vertical field of view (a little margin
+    /// included).
+    /// </summary>
+    public static float DistanceToFrame(float mapWidth, float mapDepth, int width, int height, float verticalFov, float pitch)
+    {
+        if (width <= 0 || height <= 0) return 0f;
+        float halfV = verticalFov * 0.5f * MathUtil.Deg2Rad;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * width / height);
+        float across = mapWidth * 0.5f / MathF.Tan(halfH);
+        // Seen from above at the steepest pitch, the map's depth is foreshortened a little.
+        float along = mapDepth * 0.5f * MathF.Sin(pitch * MathUtil.Deg2Rad) / MathF.Tan(halfV);
+        return MathF.Max(across, along) * 1.08f;
+    }
+
+    /// <summary>
+    /// Lets the farthest zoom show the whole map on this screen (never nearer than <paramref name="nearest"/>
+    /// units, the rig's own farthest setting) and zooms all the way out to it.
+    /// </summary>
+    public void FrameWholeMap(int width, int height, float verticalFov, float nearest = 220f)
+    {
+        if (grid is null) return;
+        float mapWidth = grid.cellCountX * HexMetrics.innerDiameter;
+        float mapDepth = grid.cellCountZ * 1.5f * HexMetrics.outerRadius;
+        stickMinZoom = -MathF.Max(nearest, DistanceToFrame(mapWidth, mapDepth, width, height, verticalFov, swivelMinZoom));
+        ZoomTo(0f);
     }
 
     protected override void OnCreated()

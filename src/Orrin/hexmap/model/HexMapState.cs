@@ -1,12 +1,13 @@
 namespace Orrin;
 
 /// <summary>The map-wide values one engine's grid sets for the geometry code: the noise, the wrap
-/// width and the hash grid (read through <see cref="HexMetrics"/>).</summary>
+/// width, the hash grid and the feature thresholds (read through <see cref="HexMetrics"/>).</summary>
 internal sealed class HexMapState
 {
     public NoiseTexture? noiseSource;
     public int wrapSize;
     public HexHash[]? hashGrid;
+    public HexFeatureThresholds featureThresholds = HexFeatureThresholds.Default;
 
     /// <summary>Geometry used where no engine is current (a tool) keeps its values here; process-wide by nature.</summary>
     private static readonly HexMapState Detached = new();

@@ -4,8 +4,8 @@ using Orrin.Engine;
 namespace Orrin;
 
 /// <summary>
-/// The fixed geometry of the hex map, plus the three pieces of state the grid sets at run time:
-/// the noise texture, the hash grid and the wrap width.
+/// The fixed geometry of the hex map, plus the pieces of state the grid sets at run time:
+/// the noise texture, the hash grid, the wrap width and the feature thresholds.
 /// </summary>
 public static class HexMetrics
 {
@@ -55,13 +55,6 @@ public static class HexMetrics
         new(0f, 0f, outerRadius),
     };
 
-    private static readonly float[][] featureThresholds =
-    {
-        new[] { 0.0f, 0.0f, 0.1f },
-        new[] { 0.0f, 0.0f, 0.1f },
-        new[] { 0.0f, 0.0f, 0.1f },
-    };
-
     /// <summary>Noise used to perturb vertices; set by the current engine's grid.</summary>
     public static NoiseTexture? noiseSource
     {
@@ -102,8 +95,11 @@ public static class HexMetrics
         return delta == 1 || delta == -1 ? HexEdgeType.Slope : HexEdgeType.Cliff;
     }
 
-    /// <summary>The thresholds of feature level 1 to 3 (index 0 to 2).</summary>
-    public static ReadOnlySpan<float> GetFeatureThresholds(int level) => featureThresholds[level];
+    /// <summary>The current map's feature threshold table (<see cref="HexGrid.FeatureThresholds"/>); the standard one by default.</summary>
+    public static HexFeatureThresholds featureThresholds => HexMapState.Current.featureThresholds;
+
+    /// <summary>The thresholds of feature level 1 to 3 (index 0 to 2) in the current map's table.</summary>
+    public static ReadOnlySpan<float> GetFeatureThresholds(int level) => HexMapState.Current.featureThresholds.GetRow(level);
 
     public static Vector3 TerraceLerp(Vector3 a, Vector3 b, int step)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrin.Engine;
+using Orrin.Engine.UI;
 
 namespace Orrin;
 
@@ -102,6 +103,23 @@ public static class HexMapFactory
         uiObject.SetActive(true);
         gameUI.SetEditMode(false);
         return gameUI;
+    }
+
+    /// <summary>
+    /// An overview of the whole map in the top-right corner of the screen, on a canvas of its own
+    /// ("Hex Map Overview Canvas", scaled with the window's shorter side, never below 0.6): the map from above, the
+    /// outline of what <paramref name="rig"/> (by default the current map camera) sees, the units;
+    /// a press or drag on it moves the camera there.
+    /// </summary>
+    public static HexMapOverview CreateOverview(HexGrid grid, HexMapCamera? rig = null, int sortOrder = 5)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        var canvas = UiFactory.Canvas("Hex Map Overview Canvas", sortOrder);
+        canvas.ReferenceResolution = new Vector2(1080f, 1080f);
+        canvas.MinimumScale = 0.6f; // still a target for a finger on a small window
+        var overview = HexMapOverview.Create(canvas.SceneObject, grid, new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(360f, 300f));
+        overview.rig = rig;
+        return overview;
     }
 
     /// <summary>A new unit from the grid's unit template, standing on <paramref name="cell"/> (which must be free) and facing <paramref name="orientation"/> degrees.</summary>

@@ -24,6 +24,14 @@ internal static class HexEditorWidgets
         return label;
     }
 
+    /// <summary>A few lines of smaller text that say how to do what has no control of its own.</summary>
+    public static UIText Hint(SceneObject parent, string text, float height = 72f)
+    {
+        var label = UiFactory.Text(Row(parent, "Hint", height), "Text", text, FontSize - 6, TextAlignment.MiddleLeft, new Color(0.8f, 0.84f, 0.9f));
+        label.Rect.SetStretch();
+        return label;
+    }
+
     public static UIToggle Toggle(SceneObject parent, string label, bool isOn, Action<bool> changed)
     {
         var toggle = UiFactory.Toggle(Row(parent, label), "Toggle", label, isOn, FontSize);

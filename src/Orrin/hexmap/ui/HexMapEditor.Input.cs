@@ -9,6 +9,9 @@ public sealed partial class HexMapEditor
     private int strokeStamp;
     private bool pressBeganOnMap;
 
+    /// <summary>While set, the primary button places and removes units instead of painting (the on-screen form of Shift+click).</summary>
+    public bool PlaceUnits { get; set; }
+
     /// <summary>The strokes that can be undone and redone.</summary>
     public HexEditHistory History { get; } = new();
 
@@ -43,6 +46,16 @@ public sealed partial class HexMapEditor
         if (!input.PointerOverUI && IsModifierHeld(input))
         {
             if (input.GetMouseButtonDown(0)) CreateUnit(0);
+            else if (input.GetMouseButtonDown(1)) DestroyUnit(0);
+        }
+        else if (!input.PointerOverUI && PlaceUnits)
+        {
+            // Without a keyboard (touch): a click adds a unit to an empty cell, takes it from an occupied one.
+            if (input.GetMouseButtonDown(0))
+            {
+                if (GetCellUnderCursor(0) is { Unit: not null }) DestroyUnit(0);
+                else CreateUnit(0);
+            }
             else if (input.GetMouseButtonDown(1)) DestroyUnit(0);
         }
         else if (!input.PointerOverUI && input.GetMouseButton(0) && pressBeganOnMap)

@@ -67,6 +67,7 @@ public static class ExampleGenConfig
         typeof(HexCoordinates), typeof(HexCell), typeof(HexGrid), typeof(HexCellPriorityQueue), typeof(HexCellShaderData),
         typeof(HexUnit), typeof(HexMapCamera), typeof(HexRoleState), typeof(HexRoleState.ActionType), typeof(NoiseTexture),
         typeof(DefaultHexTemplates), typeof(MapFiles), typeof(HexMapFactory), typeof(HexLabelHalo), typeof(HexHighlightRing),
+        typeof(HexFeatureThresholds),
         // Its meshes: chunks, the mesh builder and its helpers, features, materials.
         typeof(HexGridChunk), typeof(HexChunkBuildBudget), typeof(HexMesh), typeof(EdgeVertices), typeof(Bezier), typeof(HexChunkParts),
         typeof(HexFeatureManager), typeof(HexFeatureCollection), typeof(HexMapMaterials), typeof(DefaultHexFeatureTemplates),
@@ -74,6 +75,7 @@ public static class ExampleGenConfig
         typeof(HexMapGenerator), typeof(HexMapGenerator.HemisphereMode),
         typeof(HexMapEditor), typeof(HexEditHistory), typeof(HexEditStroke), typeof(HexEditorPanels), typeof(HexEditorSetup),
         typeof(OptionalToggle), typeof(HexGameUI), typeof(HexPointer), typeof(HexMapPickSurface),
+        typeof(HexMapOverview),
         typeof(NewMapMenu), typeof(SaveLoadMenu), typeof(SaveLoadItem),
         // The fog of war's parts besides its manager.
         typeof(FogOfWar.FowViewer), typeof(FogOfWar.FowViewerType), typeof(FogOfWar.FOWMap), typeof(FogOfWar.FOWTile),

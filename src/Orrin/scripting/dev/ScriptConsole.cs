@@ -17,6 +17,8 @@ public sealed class ScriptConsole : IEngineSystem, IDisposable
     public const char ToggleKey = '`';
     public const int SortOrder = 31000;
     public const int KeptLines = 200;
+    /// <summary>What the console's lines start with in the log file.</summary>
+    public const string LogPrefix = "[console] ";
     private const int ShownLines = 22;
 
     // Runs in the global environment: an expression first (so "1 + 1" prints 2), else a statement.
@@ -107,6 +109,7 @@ public sealed class ScriptConsole : IEngineSystem, IDisposable
             var r = Evaluator(env).Call(line);
             ok = r.Length > 0 && r[0] is true;
             text = r.Length > 1 ? r[1] as string ?? "" : "";
+            if (!ok) text = LuaTracebackText.Clean(text);
         }
         catch (Exception ex) when (ex is LuaScriptException or ScriptBindingException)
         {
@@ -121,14 +124,19 @@ public sealed class ScriptConsole : IEngineSystem, IDisposable
     private LuaFunction Evaluator(LuaEnv env)
     {
         if (_evaluator is not null && _evaluatorEnv == env) return _evaluator;
-        _evaluator = (LuaFunction)env.DoString(EvaluatorSource, "=console")[0]!;
+        _evaluator = (LuaFunction)env.DoString(EvaluatorSource, LuaTracebackText.HelperChunkPrefix + "console")[0]!;
         _evaluatorEnv = env;
         return _evaluator;
     }
 
+    // Also into the log file and standard output (not to the log's subscribers: the console is one).
     private void Print(string text)
     {
-        foreach (var line in text.Replace("\r", "").Split('\n')) Keep(line.Replace("\t", "    "));
+        foreach (var line in text.Replace("\r", "").Split('\n'))
+        {
+            Keep(line.Replace("\t", "    "));
+            _engine.Log.Echo(LogKind.Log, LogPrefix + line);
+        }
         Refresh();
     }
 

@@ -12,6 +12,8 @@ public sealed partial class ScriptError
         Message = message;
         Traceback = traceback;
         Location = LocationOf(message);
+        // An error raised with no position (error(t), error(msg, 0)) is placed by its traceback.
+        if (Location.Length == 0) Location = LocationOf(traceback);
     }
 
     /// <summary>What was running: "Main.MainUpdate", "screen Logic.Screens.Clicker", "console".</summary>
@@ -25,15 +27,31 @@ public sealed partial class ScriptError
 
     public string Traceback { get; }
 
+    /// <summary>The chunk of <see cref="Location"/> ("Logic/Screens/Clicker"), or empty.</summary>
+    public string Chunk => Location.Length == 0 ? "" : Location[..Location.LastIndexOf(':')];
+
     /// <summary>Times it happened (1 when first shown).</summary>
     public int Count { get; internal set; } = 1;
 
     /// <summary>Same place, same text: the key repeats are counted under.</summary>
     public string Key => Source + "\n" + Message;
 
-    public static ScriptError From(string source, Exception ex) => ex is LuaScriptException lua
-        ? new ScriptError(source, lua.LuaError, lua.LuaTraceback)
-        : new ScriptError(source, ex.Message, "");
+    /// <summary>The error a script exception (or one it caused) carries.</summary>
+    public static ScriptError From(string source, Exception ex) => ScriptFault(ex) switch
+    {
+        LuaScriptException lua => new ScriptError(source, lua.LuaError, lua.LuaTraceback),
+        { } fault => new ScriptError(source, fault.Message, ""),
+        null => new ScriptError(source, ex.Message, ""),
+    };
+
+    /// <summary>The script error in the exception's chain (a Lua error, or a script's call the
+    /// bridge refused), or none when the exception has nothing to do with scripts.</summary>
+    public static Exception? ScriptFault(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+            if (ex is LuaScriptException or ScriptBindingException) return ex;
+        return null;
+    }
 
     /// <summary>Splits a Lua error text that may carry a traceback ("msg\nstack traceback:\n...").</summary>
     public static ScriptError FromLuaText(string source, string text)

@@ -59,6 +59,15 @@ public sealed class ScriptErrorOverlay
         if (_canvas is { IsDestroyed: false }) _canvas.SceneObject.SetActive(false);
     }
 
+    /// <summary>Takes the errors that match off the overlay (their script ran again after a fix);
+    /// with none left it hides.</summary>
+    public void Clear(Predicate<ScriptError> which)
+    {
+        if (_errors.RemoveAll(which) == 0) return;
+        if (_errors.Count == 0) Dismiss();
+        else if (_canvas is { IsDestroyed: false }) Refresh();
+    }
+
     private void Refresh()
     {
         var e = _errors[^1];
@@ -76,7 +85,9 @@ public sealed class ScriptErrorOverlay
         _canvas = UiFactory.Canvas(CanvasName, SortOrder);
         var root = _canvas.SceneObject;
         root.KeepAcrossScenes();
-        var panel = UiFactory.Image(root, "Panel", PanelColor, true);
+        // The pointer goes through to the game, all but the Dismiss button: the game stays playable
+        // under an error, and what failed can be tried again after a fix.
+        var panel = UiFactory.Image(root, "Panel", PanelColor, false);
         // The top half of the screen (956 units high); the console takes the bottom half.
         panel.Rect.SetStretch(24, 24, 24, 940);
         var p = panel.SceneObject;

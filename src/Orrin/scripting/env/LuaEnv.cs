@@ -139,6 +139,8 @@ public sealed unsafe class LuaEnv : IDisposable
             Global = NewTableFromRegistryIndex(LUA_RIDX_GLOBALS);
             InstallSearcher();
             Bridge.InstallEntryPoint();
+            ScriptTimers.InstallGlobals(this);
+            ScriptTraceback.Install(this);
         }
         catch
         {
@@ -146,6 +148,8 @@ public sealed unsafe class LuaEnv : IDisposable
             throw;
         }
         LuaBudgetWatcher.EnsureRunning();
+        // Script errors the engine catches for the log are told as script errors.
+        if (Engine.Engine.TryCurrent is { } engine) ScriptErrorRoute.Install(engine);
     }
 
     /// <summary>The global table.</summary>

@@ -42,7 +42,7 @@ public sealed class Settings
     public static readonly Definition ScriptMaxSceneObjectsDef = new("script-max-scene-objects", "1000000", false, "scene objects live at once past which scripts can make no more");
     public static readonly Definition ScriptMaxTweensDef = new("script-max-tweens", "100000", false, "tweens running at once (parts of sequences counted) past which scripts can start no more");
     public static readonly Definition MapMaxCellsDef = new("map-max-cells", "102400", false, "most cells a hex map may have (created, generated or read from a map file); larger maps are refused before anything is built");
-    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "4096", false, "game-server packets waiting for the main thread before the client stops reading");
+    public static readonly Definition NetReceiveMaxPacketsDef = new("net-receive-max-packets", "65536", false, "game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition NetReceiveMaxMbDef = new("net-receive-max-mb", "16", false, "MiB of game-server packets waiting for the main thread before the client stops reading");
     public static readonly Definition RequestDeadlineSecondsDef = new("request-deadline-seconds", "1800", false, "a web request still running after this long fails");
     public static readonly Definition RequestRateFloorDef = new("request-rate-floor", "64", false, "a web request receiving fewer bytes per second than this over two stall periods fails (0: no floor)");
