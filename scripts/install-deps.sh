@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the desktop window, its tests, the fonts and the update tests need.
+# Installs the Debian packages the desktop window, its tests, the fonts, the update tests and the
+# Lua helper library need.
 # Idempotent: packages already present are left alone, and apt is not touched when all are there.
 set -euo pipefail
 
@@ -18,6 +19,7 @@ packages=(
   fonts-dejavu-core  # Latin glyphs
   fonts-droid-fallback # CJK glyphs (Droid Sans Fallback)
   nginx              # a production static web server the update tests download from
+  gcc libc6-dev      # builds the Lua helper library (src/Orrin/scripting/env/native)
 )
 
 missing=()

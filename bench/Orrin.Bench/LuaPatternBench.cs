@@ -49,13 +49,7 @@ public sealed unsafe class LuaPatternBench : IBenchmark
         int rounds = 9;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        IntPtr bare = luaL_newstate();
-        foreach (var lib in new[] { "luaopen_base", "luaopen_string", "luaopen_table", "luaopen_math" })
-        {
-            var name = Encoding.UTF8.GetBytes(lib["luaopen_".Length..].Replace("base", "_G") + "\0");
-            fixed (byte* p = name) luaL_requiref(bare, p, Export(lib), 1);
-            lua_pop(bare, 1);
-        }
+        IntPtr bare = BareLua.Open();
         using var env = new LuaEnv(1L << 30, TimeSpan.FromSeconds(60));
         try
         {

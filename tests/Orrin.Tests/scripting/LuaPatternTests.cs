@@ -126,7 +126,8 @@ public sealed unsafe class LuaPatternTests : HeadlessTest
         using var native = new LuaEnv();
         native.UseNativeMatcherOnly();
         var differences = new List<string>();
-        foreach (var (name, env) in new[] { ("usual", usual), ("native", native) })
+        // Twice: a pattern's first search finds its limit, the next ones take the C side's fast path.
+        foreach (var (name, env) in new[] { ("usual, first", usual), ("usual, again", usual), ("native", native) })
         {
             string[] got = ((string)env.DoString(Harness, "@Patterns")[0]!).Split('\n'), want = expected.Split('\n');
             Assert.Equal(want.Length, got.Length);

@@ -786,7 +786,8 @@ public sealed unsafe class LuaEnv : IDisposable
         EnvCallables.PatternLimit.PushRaw(L);
         EnvCallables.Deferred.PushRaw(L);
         EnvCallables.FinalizerStopped.PushRaw(L);
-        if (lua_pcall(L, 9, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
+        lua_pushboolean(L, LuaNativeHelper.Loaded ? 1 : 0);
+        if (lua_pcall(L, 10, 1, 0) != LUA_OK) throw ErrorFromTop(L, LUA_ERRRUN);
         ReadHelper(L, "handler", Helper.Handler);
         ReadHelper(L, "wrap", Helper.Wrap);
         ReadHelper(L, "wrap0", Helper.Wrap0);
@@ -801,6 +802,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ReadHelper(L, "tighten", Helper.Tighten);
         ReadHelper(L, "runDeferred", Helper.RunDeferred);
         ReadHelper(L, "nativeMatcherOnly", Helper.NativeMatcherOnly);
+        LuaNativeHelper.InstallFronts(L, -1);
         lua_pop(L, 1);
     }
 

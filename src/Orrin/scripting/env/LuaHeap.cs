@@ -8,6 +8,11 @@ namespace Orrin;
 /// reports as its "not enough memory" error after a full collection. Lives in native memory,
 /// because Lua calls it while managed code is not running.
 /// </summary>
+/// <remarks>Lua calls its allocator for every object it makes and frees, so the allocator is the C
+/// one of <see cref="LuaNativeHelper"/>: a managed one pays a runtime transition per call, which
+/// costs allocation-heavy scripts about a sixth of their speed. The managed one below does the
+/// same work where the helper was not built. Both read this record's layout.</remarks>
+[StructLayout(LayoutKind.Sequential)]
 internal unsafe struct LuaHeap
 {
     public long Used;
@@ -24,7 +29,15 @@ internal unsafe struct LuaHeap
     /// <summary>Frees the heap record; only after the state that uses it is closed.</summary>
     public static void Free(LuaHeap* heap) => NativeMemory.Free(heap);
 
-    public static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocator => &Allocate;
+    /// <summary>The allocator new states get: the C one when it was built, else the managed one.</summary>
+    public static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocator =>
+        LuaNativeHelper.Allocator != null ? LuaNativeHelper.Allocator : ManagedAllocator;
+
+    /// <summary>Whether states get the C allocator.</summary>
+    public static bool IsNative => LuaNativeHelper.Allocator != null;
+
+    /// <summary>The managed allocator, the one states get where the helper was not built.</summary>
+    internal static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> ManagedAllocator => &Allocate;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)

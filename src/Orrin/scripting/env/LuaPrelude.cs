@@ -12,7 +12,7 @@ internal static class LuaPrelude
     public const string ChunkName = "=prelude";
 
     public const string Source = """
-local ERR, rawLog, rawBudget, rawEnter, rawLeave, rawScan, rawPatternLimit, rawDeferred, rawFinalizerStopped = ...
+local ERR, rawLog, rawBudget, rawEnter, rawLeave, rawScan, rawPatternLimit, rawDeferred, rawFinalizerStopped, cFront = ...
 local PRELUDE = '=prelude'
 local type, error, select, tostring, rawlen, rawset, pairs, setmetatable = type, error, select, tostring, rawlen, rawset, pairs, setmetatable
 local concat = table.concat
@@ -23,6 +23,9 @@ local rawload, rawxpcall, pcall = load, xpcall, pcall
 local rawsetmetatable, getmeta, rawcreate, tostring, tonumber = setmetatable, getmetatable, coroutine.create, tostring, tonumber
 local strfind, strmatch, strgmatch, strgsub, strsub, strbyte = string.find, string.match, string.gmatch, string.gsub, string.sub, string.byte
 local mathtype, tointeger = math.type, math.tointeger
+-- Where the native side put C functions in front of setmetatable and the pattern functions for
+-- their usual case (see LuaEnv.RunPrelude), the functions below run one level further from the script.
+local FRONT = cFront and 1 or 0
 
 -- Native functions never raise Lua errors themselves (that would unwind native frames); they
 -- return ERR and a message instead, and the wrappers below raise the error at the caller's line.
@@ -208,17 +211,17 @@ local function checkString(v, i, name, n)
   local t = type(v)
   if t == 'string' then return v end
   if t == 'number' then return tostring(v) end
-  badArg(3, name, i, 'string expected, got ' .. typeName(v, i <= n))
+  badArg(3 + FRONT, name, i, 'string expected, got ' .. typeName(v, i <= n))
 end
 local function optInteger(v, i, name)
   if v == nil then return nil end
   local r = tointeger(v)
   if r ~= nil then return r end
-  if tonumber(v) ~= nil then badArg(3, name, i, 'number has no integer representation') end
-  badArg(3, name, i, 'number expected, got ' .. typeName(v, true))
+  if tonumber(v) ~= nil then badArg(3 + FRONT, name, i, 'number has no integer representation') end
+  badArg(3 + FRONT, name, i, 'number expected, got ' .. typeName(v, true))
 end
 
-local runDeferred, nativeMatcherOnly
+local runDeferred, nativeMatcherOnly, patternLimits
 do
   -- Lua runs finalizers with hooks off, so a looping __gc could never be stopped. A table given a
   -- metatable with __gc is therefore not marked for Lua's own finalization: a sentinel that lives
@@ -256,11 +259,12 @@ do
     first, last = 1, 0
   end
   -- Every other case, and the errors, as the library's own (level 2: the script).
+  local SCRIPT = 2 + FRONT
   local function setSlowly(n, o, mt)
-    if type(o) ~= 'table' then badArg(2, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
-    if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(2, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
+    if type(o) ~= 'table' then badArg(SCRIPT, 'setmetatable', 1, 'table expected, got ' .. typeName(o, n >= 1)) end
+    if n < 2 or (mt ~= nil and type(mt) ~= 'table') then badArg(SCRIPT, 'setmetatable', 2, 'nil or table expected, got ' .. typeName(mt, n >= 2)) end
     local held = rawgetmetatable(o)
-    if held ~= nil and rawget(held, '__metatable') ~= nil then error('cannot change a protected metatable', 2) end
+    if held ~= nil and rawget(held, '__metatable') ~= nil then error('cannot change a protected metatable', SCRIPT) end
     local gc = mt ~= nil and rawget(mt, '__gc') or nil
     if gc == nil then return rawsetmetatable(o, mt) end
     rawset(mt, '__gc', nil)
@@ -288,12 +292,18 @@ do
   local PLAIN_WORK = 64e6 -- bytes compared by a plain search, which is memchr and memcmp
   -- Per pattern: the longest subject Lua's C matcher is given, negative (minus one) for a pattern
   -- that may raise an error, which then runs under pcall so that the error names the script's line.
+  -- The C fronts read the same table, so it is emptied in place.
   local limits, cached, native = {}, 0, false
-  nativeMatcherOnly = function() native = true end
+  patternLimits = limits
+  local function forget()
+    for k in pairs(limits) do limits[k] = nil end
+    cached = 0
+  end
+  nativeMatcherOnly = function() native = true forget() end
   local function limitOf(p)
     local m = rawPatternLimit(p)
-    if #p <= 64 then
-      if cached >= 512 then limits, cached = {}, 0 end
+    if #p <= 64 and not native then
+      if cached >= 512 then forget() end
       limits[p] = m
       cached = cached + 1
     end
@@ -307,7 +317,7 @@ do
     if ok then return ... end
     local e = ...
     if scriptError ~= nil and rawequal(e, scriptError) then scriptError = nil error(e, 0) end
-    error(e, 2)
+    error(e, 2 + FRONT)
   end
   local function passOn(ok, ...)
     if ok then return ... end
@@ -319,11 +329,11 @@ do
     return function(...) return passOn(pcall(repl, ...)) end
   end
   local function found(a, ...)
-    if a == ERR then error((...), 2) end
+    if a == ERR then error((...), 2 + FRONT) end
     return a, ...
   end
   local function matched(s, a, b, ...)
-    if a == ERR then error(b, 2) end
+    if a == ERR then error(b, 2 + FRONT) end
     if a == nil then return nil end
     if select('#', ...) == 0 then return strsub(s, a, b) end
     return ...
@@ -435,7 +445,7 @@ do
     local anchored = strbyte(p, 1) == 94
     while n < max do
       local e, why = replace(st, rawScan(s, p, from + 1, ANCHOR, last))
-      if e == ERR then error(why, 2) end
+      if e == ERR then error(why, 2 + FRONT) end
       if e == nil then break end
       n = n + 1
       from, last = e, e
@@ -454,7 +464,7 @@ do
       s, p = checkString(s, 1, 'gsub', n), checkString(p, 2, 'gsub', n)
       if rt == 'number' then repl = tostring(repl)
       elseif rt ~= 'string' and rt ~= 'table' and rt ~= 'function' then
-        badArg(2, 'gsub', 3, 'string/function/table expected, got ' .. typeName(repl, n >= 3))
+        badArg(2 + FRONT, 'gsub', 3, 'string/function/table expected, got ' .. typeName(repl, n >= 3))
       end
       max = optInteger(max, 4, 'gsub')
     end
@@ -517,6 +527,7 @@ return {
   instanceIndex = instanceIndex, instanceNewIndex = instanceNewIndex,
   classIndex = classIndex, classNewIndex = classNewIndex, namespaceIndex = namespaceIndex,
   tighten = tighten, runDeferred = runDeferred, nativeMatcherOnly = nativeMatcherOnly,
+  patterns = { limits = patternLimits, find = strfind, match = strmatch, gmatch = strgmatch, gsub = strgsub },
 }
 """;
 }
