@@ -1,4 +1,4 @@
-using Orrin.HexMap.Tests.Editor;
+using Orrin.HexMap.Tests.UI;
 
 namespace Orrin.HexMap.Tests.Script;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orrin.Engine;
 using Orrin.Engine.UI;
-using Orrin.HexMap.Tests.Editor;
 
 namespace Orrin.HexMap.Tests.UI;
 

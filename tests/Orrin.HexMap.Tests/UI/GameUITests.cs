@@ -1,4 +1,3 @@
-using Orrin.HexMap.Tests.Editor;
 
 namespace Orrin.HexMap.Tests.UI;
 

@@ -1,5 +1,4 @@
 using Orrin.Engine;
-using Orrin.HexMap.Tests.Editor;
 
 namespace Orrin.HexMap.Tests.UI;
 

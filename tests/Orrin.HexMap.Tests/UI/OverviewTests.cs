@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orrin.Engine;
-using Orrin.HexMap.Tests.Editor;
 
 namespace Orrin.HexMap.Tests.UI;
 

@@ -1,4 +1,4 @@
-namespace Orrin.HexMap.Tests.Editor;
+namespace Orrin.HexMap.Tests.UI;
 
 public class BrushTests : EditorTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrin.Engine;
 using Orrin.Engine.UI;
 
-namespace Orrin.HexMap.Tests.Editor;
+namespace Orrin.HexMap.Tests.UI;
 
 /// <summary>
 /// The editor scene on a landscape screen, the map camera looking straight down so a cell's

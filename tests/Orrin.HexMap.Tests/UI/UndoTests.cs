@@ -1,6 +1,6 @@
 using Orrin.Engine;
 
-namespace Orrin.HexMap.Tests.Editor;
+namespace Orrin.HexMap.Tests.UI;
 
 public class UndoTests : EditorTest
 {

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orrin.Tests.Net;
+namespace Orrin.Net.Tests;
 
 [CollectionDefinition(nameof(ReceiveBoundTests), DisableParallelization = true)]
 public sealed class RunsAlone { }
