@@ -19,13 +19,7 @@ public class HexMapShowcaseTests
     public void WoodsAndTheTownShowSeveralModelsPerCellWithTheDenseTable(int width, int height)
     {
         using var w = TestWindow.Open(width, height);
-        EngineObject.Destroy(w.Canvas.SceneObject);
-        UiSystem.Attach(w.Engine);
-        w.Engine.Scenes.Register(HexMapScene.Name, HexMapScene.Build);
-        w.Engine.Scenes.Load(HexMapScene.Name);
-        var parts = w.Engine.Services.Find<HexMapScene.Parts>()!;
-        ShaderGlobals.EnableKeyword(HexMapMaterials.EditModeKeyword);
-        w.Engine.RunFrames(3);
+        var parts = OpenShowcase(w);
         HexGrid grid = parts.Grid;
         Assert.Same(HexFeatureThresholds.Dense, grid.FeatureThresholds);
 
@@ -70,13 +64,7 @@ public class HexMapShowcaseTests
     {
         const int width = 540, height = 960;
         using var w = TestWindow.Open(width, height);
-        EngineObject.Destroy(w.Canvas.SceneObject);
-        UiSystem.Attach(w.Engine);
-        w.Engine.Scenes.Register(HexMapScene.Name, HexMapScene.Build);
-        w.Engine.Scenes.Load(HexMapScene.Name);
-        var parts = w.Engine.Services.Find<HexMapScene.Parts>()!;
-        ShaderGlobals.EnableKeyword(HexMapMaterials.EditModeKeyword); // the whole map shown, seen or not
-        w.Engine.RunFrames(3);
+        var parts = OpenShowcase(w);
         HexGrid grid = parts.Grid;
         Vector3 Screen(int x, int z) => parts.Camera.WorldToScreenPoint(grid.GetCell(x, z).Position, width, height);
 
@@ -92,6 +80,18 @@ public class HexMapShowcaseTests
         Color32 sea = shot.GetPixel((int)west.X, (int)west.Y), land = shot.GetPixel((int)wood.X, (int)wood.Y);
         Assert.True(sea.B > sea.R + 40, $"west edge {sea}");
         Assert.True(land.G > land.B && land.G > land.R, $"wood {land}");
+    }
+
+    /// <summary>The map scene in the window, its whole map shown whether seen or not.</summary>
+    private static HexMapScene.Parts OpenShowcase(TestWindow w)
+    {
+        EngineObject.Destroy(w.Canvas.SceneObject);
+        UiSystem.Attach(w.Engine);
+        w.Engine.Scenes.Register(HexMapScene.Name, HexMapScene.Build);
+        w.Engine.Scenes.Load(HexMapScene.Name);
+        ShaderGlobals.EnableKeyword(HexMapMaterials.EditModeKeyword);
+        w.Engine.RunFrames(3);
+        return w.Engine.Services.Find<HexMapScene.Parts>()!;
     }
 
     private static int CountIn(ScreenCapture shot, Vector2 centre, float radius, Func<Color32, bool> match)
