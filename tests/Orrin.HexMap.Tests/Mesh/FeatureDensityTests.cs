@@ -14,17 +14,6 @@ public class FeatureDensityTests : MeshTest
         Settle();
     }
 
-    private static Vector3 FindHash(Func<HexHash, bool> wanted)
-    {
-        for (int z = 0; z < hashGridSize; z++)
-        for (int x = 0; x < hashGridSize; x++)
-        {
-            var p = new Vector3((x + 0.5f) / hashGridScale, 0f, (z + 0.5f) / hashGridScale);
-            if (wanted(SampleHashGrid(p))) return p;
-        }
-        throw new InvalidOperationException("No such hash in the grid.");
-    }
-
     [Theory]
     // Standard table: only the small slot, only below 0.1, at every level.
     [InlineData(false, 3, 0.05f, "Plant Small(Clone)")]

@@ -15,18 +15,6 @@ public class FeatureTests : MeshTest
         Settle();
     }
 
-    /// <summary>A point of the map whose hash values satisfy <paramref name="wanted"/>.</summary>
-    private static Vector3 FindHash(Func<HexHash, bool> wanted)
-    {
-        for (int z = 0; z < hashGridSize; z++)
-        for (int x = 0; x < hashGridSize; x++)
-        {
-            var p = new Vector3((x + 0.5f) / hashGridScale, 0f, (z + 0.5f) / hashGridScale);
-            if (wanted(SampleHashGrid(p))) return p;
-        }
-        throw new InvalidOperationException("No such hash in the grid.");
-    }
-
     private static List<string> Names(HexFeatureManager features) =>
         features.Container!.Children.Where(t => !t.SceneObject.IsDestroyed).Select(t => t.SceneObject.Name).ToList();
 

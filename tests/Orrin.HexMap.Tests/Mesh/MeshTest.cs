@@ -24,6 +24,18 @@ public abstract class MeshTest : HexMapTest
     protected static List<Transform> FeaturesOf(HexCell cell) =>
         cell.chunk!.features.Container!.Children.Where(t => !t.SceneObject.IsDestroyed).ToList();
 
+    /// <summary>A point of the map whose hash values satisfy <paramref name="wanted"/>.</summary>
+    protected static Vector3 FindHash(Func<HexHash, bool> wanted)
+    {
+        for (int z = 0; z < HexMetrics.hashGridSize; z++)
+        for (int x = 0; x < HexMetrics.hashGridSize; x++)
+        {
+            var p = new Vector3((x + 0.5f) / HexMetrics.hashGridScale, 0f, (z + 0.5f) / HexMetrics.hashGridScale);
+            if (wanted(HexMetrics.SampleHashGrid(p))) return p;
+        }
+        throw new InvalidOperationException("No such hash in the grid.");
+    }
+
     protected static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
